@@ -1,0 +1,328 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The key-value preference store: typed int, float and string entries under string keys,
+/// kept in memory and written to one JSON file on <see cref="Save"/>.
+/// </summary>
+/// <remarks>
+/// Every entry has one type, the type of its last write. A getter of another type returns its
+/// default value rather than converting, as a phone engine's store does: an int entry read with
+/// <see cref="GetString"/> gives the default, not "3". <see cref="HasKey"/> is true for any type.
+///
+/// File form (<c>prefs.json</c>):
+/// <c>{"version":1,"entries":{"LEVEL_INDEX":{"int":3},"vol":{"float":0.5},"name":{"string":"x"}}}</c>.
+/// Floats are written in their shortest form that reads back to the same bits; NaN and the
+/// infinities, which JSON numbers cannot hold, are written as the strings "NaN", "Infinity" and
+/// "-Infinity".
+/// </remarks>
+public sealed class PrefStore
+{
+    private const int FormatVersion = 1;
+
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly struct Entry
+    {
+        public readonly Kind Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? String;
+
+        public Entry(int value) { Kind = Kind.Int; Int = value; }
+        public Entry(float value) { Kind = Kind.Float; Float = value; }
+        public Entry(string value) { Kind = Kind.String; String = value; }
+
+        // Floats compare by bits so that NaN equals itself and -0 differs from 0: both are real changes to store.
+        public bool SameAs(in Entry other) =>
+            Kind == other.Kind && Kind switch
+            {
+                Kind.Int => Int == other.Int,
+                Kind.Float => BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float),
+                _ => string.Equals(String, other.String, StringComparison.Ordinal),
+            };
+    }
+
+    /// <summary>The clock that names a moved-aside file; tests fix it.</summary>
+    internal static Func<DateTime> Now = () => DateTime.Now;
+
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private bool saveFailing;
+
+    private PrefStore(string? filePath) => FilePath = filePath;
+
+    /// <summary>A store without a file: <see cref="Save"/> writes nothing (and clears <see cref="IsDirty"/>).</summary>
+    public static PrefStore InMemory() => new(null);
+
+    /// <summary>
+    /// Opens the store kept in <paramref name="filePath"/>. A missing file gives an empty store.
+    /// A file that cannot be read is moved aside to <c>prefs.json.corrupt-&lt;time&gt;</c> (never deleted),
+    /// an error is logged and the store starts empty. A leftover <c>.tmp</c> file of an interrupted
+    /// save is ignored; the next save overwrites it.
+    /// </summary>
+    public static PrefStore Open(string filePath)
+    {
+        var store = new PrefStore(Path.GetFullPath(filePath));
+        store.Load();
+        return store;
+    }
+
+    /// <summary>The file this store is kept in; null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Something changed since the last save (or since opening). Writes of an equal value change nothing.</summary>
+    public bool IsDirty { get; private set; }
+
+    public int Count => entries.Count;
+
+    public bool HasKey(string key) => entries.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(value));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Entry(value));
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (entries.Remove(key))
+            IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (entries.Count == 0)
+            return;
+        entries.Clear();
+        IsDirty = true;
+    }
+
+    /// <summary>
+    /// Writes the entries to the file when something changed since the last save; does nothing otherwise.
+    /// The write is atomic: a temporary file next to it is written and flushed to disk, then renamed
+    /// over the file, so a crash at any moment leaves the last complete file. A failing write logs an
+    /// error (once, until a save succeeds again), keeps the entries in memory and leaves the store dirty;
+    /// it never throws.
+    /// </summary>
+    public void Save()
+    {
+        if (!IsDirty)
+            return;
+        if (FilePath is null)
+        {
+            IsDirty = false;
+            return;
+        }
+        string tmp = FilePath + ".tmp";
+        try
+        {
+            string? folder = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream))
+                    Write(writer);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            IsDirty = false;
+            saveFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!saveFailing)
+                DebugLog.Error($"Preferences could not be saved to {FilePath} ({e.Message}); the values are kept in memory.");
+            saveFailing = true;
+        }
+    }
+
+    private void Set(string key, in Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (entries.TryGetValue(key, out var old) && old.SameAs(entry))
+            return;
+        entries[key] = entry;
+        IsDirty = true;
+    }
+
+    private void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartObject("entries");
+        foreach (var (key, e) in entries)
+        {
+            w.WriteStartObject(key);
+            switch (e.Kind)
+            {
+                case Kind.Int:
+                    w.WriteNumber("int", e.Int);
+                    break;
+                case Kind.Float when float.IsFinite(e.Float):
+                    w.WriteNumber("float", e.Float);
+                    break;
+                case Kind.Float:
+                    w.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    w.WriteString("string", e.String);
+                    break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private void Load()
+    {
+        string path = FilePath!;
+        if (!File.Exists(path))
+            return;
+        string? reason;
+        try
+        {
+            reason = Read(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+        }
+        if (reason is null)
+            return;
+        entries.Clear();
+        MoveAside(path, reason);
+    }
+
+    /// <summary>Fills the entries from the file's bytes; returns why they cannot be read, or null.</summary>
+    private string? Read(byte[] bytes)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            return $"not valid JSON: {e.Message}";
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return "the top level is not an object";
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+                || !version.TryGetInt32(out int v) || v != FormatVersion)
+                return $"no \"version\" {FormatVersion}";
+            if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object)
+                return "no \"entries\" object";
+            foreach (var item in list.EnumerateObject())
+            {
+                if (!TryReadEntry(item.Value, out var entry))
+                    return $"entry \"{item.Name}\" is not one int, float or string value";
+                entries[item.Name] = entry;
+            }
+        }
+        return null;
+    }
+
+    private static bool TryReadEntry(JsonElement value, out Entry entry)
+    {
+        entry = default;
+        if (value.ValueKind != JsonValueKind.Object)
+            return false;
+        using var props = value.EnumerateObject();
+        if (!props.MoveNext())
+            return false;
+        var p = props.Current;
+        if (props.MoveNext())
+            return false;
+        switch (p.Name)
+        {
+            case "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i):
+                entry = new Entry(i);
+                return true;
+            case "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float f):
+                entry = new Entry(f);
+                return true;
+            case "float" when p.Value.ValueKind == JsonValueKind.String && TryNonFinite(p.Value.GetString()!, out float nf):
+                entry = new Entry(nf);
+                return true;
+            case "string" when p.Value.ValueKind == JsonValueKind.String:
+                entry = new Entry(p.Value.GetString()!);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static bool TryNonFinite(string text, out float value)
+    {
+        value = text switch
+        {
+            "NaN" => float.NaN,
+            "Infinity" => float.PositiveInfinity,
+            "-Infinity" => float.NegativeInfinity,
+            _ => 0f,
+        };
+        return text is "NaN" or "Infinity" or "-Infinity";
+    }
+
+    private static void MoveAside(string path, string reason)
+    {
+        string stem = $"{path}.corrupt-{Now():yyyyMMddHHmmss}";
+        string target = stem;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+            target = $"{stem}-{n}";
+        try
+        {
+            File.Move(path, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error($"Preferences file {path} could not be read ({reason}) nor moved aside ({e.Message}); the game starts from defaults.");
+            return;
+        }
+        DebugLog.Error($"Preferences file {path} could not be read ({reason}); it was moved to {target} and the game starts from defaults.");
+    }
+}
+
+/// <summary>The current preference store, for code that has no store handed to it. The host sets <see cref="Store"/>.</summary>
+public static class Prefs
+{
+    private static PrefStore store = PrefStore.InMemory();
+
+    public static PrefStore Store
+    {
+        get => store;
+        set => store = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static bool HasKey(string key) => store.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => store.SetFloat(key, value);
+    public static void SetString(string key, string value) => store.SetString(key, value);
+    public static void DeleteKey(string key) => store.DeleteKey(key);
+    public static void DeleteAll() => store.DeleteAll();
+    public static bool IsDirty => store.IsDirty;
+    public static void Save() => store.Save();
+}
