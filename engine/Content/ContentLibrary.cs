@@ -1,0 +1,160 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Scene and template documents, the build list and the material library. On disk:
+/// <c>build.json</c> (<c>{"scenes":["splash","level1",…]}</c>, index = build index),
+/// <c>scenes/NAME.json</c>, <c>templates/NAME.json</c> and <c>materials.json</c>
+/// (<c>{"materials":{"Name":"#rrggbb",…}}</c>).
+/// </summary>
+public sealed class ContentLibrary
+{
+    private readonly string? root;
+    private readonly List<string> buildList = [];
+    private readonly Dictionary<string, SceneDocument> scenes = [];
+    private readonly Dictionary<string, string> sceneSources = [];
+    private readonly Dictionary<string, Template?> templates = [];
+    private readonly Dictionary<string, string> templateSources = [];
+    private readonly Dictionary<string, Material> materials = [];
+
+    private ContentLibrary(string? root) => this.root = root;
+
+    public static ContentLibrary InMemory() => new(null);
+
+    /// <summary>The content folder next to the program.</summary>
+    public static ContentLibrary Default() => FromDirectory(Path.Combine(AppContext.BaseDirectory, "content"));
+
+    public static ContentLibrary FromDirectory(string root)
+    {
+        var lib = new ContentLibrary(root);
+        var build = Path.Combine(root, "build.json");
+        if (!File.Exists(build)) throw new ContentException($"{build}: the build list is missing.");
+        using (var doc = Parse(build, File.ReadAllText(build)))
+        {
+            if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new ContentException($"{build}: expected an object with a \"scenes\" array.");
+            foreach (var s in list.EnumerateArray())
+            {
+                if (s.ValueKind != JsonValueKind.String) throw new ContentException($"{build}: every scene must be a name.");
+                lib.buildList.Add(s.GetString()!);
+            }
+        }
+        var mats = Path.Combine(root, "materials.json");
+        if (File.Exists(mats)) lib.LoadMaterials(mats, File.ReadAllText(mats));
+        return lib;
+    }
+
+    internal static JsonDocument Parse(string file, string json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{file}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+        }
+    }
+
+    public IReadOnlyList<string> BuildList => buildList;
+
+    public void SetBuildList(params string[] sceneNames)
+    {
+        buildList.Clear();
+        buildList.AddRange(sceneNames);
+    }
+
+    public void AddScene(string name, string json)
+    {
+        sceneSources[name] = json;
+        scenes.Remove(name);
+    }
+
+    public void AddTemplate(string name, string json)
+    {
+        templateSources[name] = json;
+        templates.Remove(name);
+    }
+
+    public void AddMaterial(string name, Color color) => materials[name] = new Material(name, color);
+
+    public void LoadMaterials(string file, string json)
+    {
+        using var doc = Parse(file, json);
+        if (!doc.RootElement.TryGetProperty("materials", out var m) || m.ValueKind != JsonValueKind.Object)
+            throw new ContentException($"{file}: expected an object with a \"materials\" object.");
+        foreach (var p in m.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String || !Color.TryParseHex(p.Value.GetString(), out var c))
+                throw new ContentException($"{file}: material '{p.Name}': expected a colour such as \"#ff8800\".");
+            materials[p.Name] = new Material(p.Name, c);
+        }
+    }
+
+    public Material? Material(string name) => materials.GetValueOrDefault(name);
+
+    public SceneDocument Scene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= buildList.Count)
+            throw new ContentException($"build list: no scene at index {buildIndex}.");
+        return Scene(buildList[buildIndex]);
+    }
+
+    public SceneDocument Scene(string name)
+    {
+        if (scenes.TryGetValue(name, out var doc)) return doc;
+        var (file, json) = Source(name, "scenes", sceneSources)
+            ?? throw new ContentException($"{Describe("scenes", name)}: the scene is missing.");
+        doc = SceneDocument.Parse(file, json, this);
+        scenes[name] = doc;
+        return doc;
+    }
+
+    /// <summary>The template of that name, or none when there is no such document.</summary>
+    public Template? Template(string name)
+    {
+        if (templates.TryGetValue(name, out var t)) return t;
+        var src = Source(name, "templates", templateSources);
+        t = src is null ? null : new Template(name, SceneDocument.Parse(src.Value.file, src.Value.json, this));
+        templates[name] = t;
+        return t;
+    }
+
+    private (string file, string json)? Source(string name, string folder, Dictionary<string, string> memory)
+    {
+        if (memory.TryGetValue(name, out var json)) return ($"{folder}/{name}.json", json);
+        if (root is null) return null;
+        var path = Path.Combine(root, folder, name + ".json");
+        return File.Exists(path) ? (path, File.ReadAllText(path)) : null;
+    }
+
+    private string Describe(string folder, string name) =>
+        root is null ? $"{folder}/{name}.json" : Path.Combine(root, folder, name + ".json");
+}
+
+/// <summary>An object template: a document whose one top-level object is copied anew on every <see cref="Instantiate"/>.</summary>
+public sealed class Template
+{
+    internal Template(string name, SceneDocument document)
+    {
+        Name = name;
+        Document = document;
+        if (document.RootCount != 1)
+            throw new ContentException($"{document.File}: a template must have exactly one top-level object, it has {document.RootCount}.");
+    }
+
+    public string Name { get; }
+    internal SceneDocument Document { get; }
+
+    /// <summary>Makes an independent copy: new objects and components, references inside the copy pointing inside the copy.</summary>
+    public GameObject Instantiate(GameObject? parent = null) => Document.Instantiate(Runtime.Current, parent)[0];
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Loading templates by name from the current runtime's content.</summary>
+public static class Templates
+{
+    public static Template? Load(string name) => Runtime.Current.Content.Template(name);
+}

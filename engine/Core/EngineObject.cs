@@ -1,0 +1,21 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Engine;
+
+/// <summary>Base of everything that lives in the runtime: objects and their components.</summary>
+public abstract class EngineObject
+{
+    internal bool destroyed;
+
+    /// <summary>True once destroyed; the object is removed from the runtime at the end of that frame.</summary>
+    public bool IsDestroyed => destroyed;
+}
+
+/// <summary>
+/// The one answer to "absent or destroyed": every place that asks whether a reference still
+/// points at something live uses this helper.
+/// </summary>
+public static class Live
+{
+    public static bool Is([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.destroyed;
+}

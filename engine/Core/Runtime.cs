@@ -1,0 +1,304 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>What a runtime is made with. Everything has a headless default.</summary>
+public sealed class RuntimeOptions
+{
+    public ContentLibrary? Content { get; init; }
+    public PrefStore? Prefs { get; init; }
+
+    /// <summary>Assemblies whose components documents may name and whose start-up hooks run.</summary>
+    public IReadOnlyList<Assembly> Assemblies { get; init; } = [];
+
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// The engine: the live objects and components and the frame loop. A host owns it and calls
+/// <see cref="Tick"/> once per frame. One frame, in order:
+/// 1. clocks advance; 2. the input snapshot is taken (presses on UI widgets go to them, not to the
+/// world); 3. components not yet started get Start, in creation order; 4. Update of every enabled
+/// component on an active object, in creation order; 5. routines resume; 6. due delayed calls run,
+/// then the frame hooks; 7. end of frame: destroyed objects go, then a requested scene load happens,
+/// then the preference store is saved if something changed.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? current;
+
+    /// <summary>The runtime that game code talks to through the static facades.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is running.");
+
+    public static bool HasCurrent => current is not null;
+
+    private readonly List<GameObject> objects = [];
+    private readonly List<Component> components = [];
+    private readonly List<Component> unstarted = [];
+    private readonly List<Component> updaters = [];
+    private readonly List<EngineObject> pendingDestroy = [];
+    private readonly List<Action> frameHooks = [];
+    private readonly Dictionary<Type, bool> hasUpdate = [];
+    private long nextOrder;
+    private int requestedScene = -1;
+    private bool booted;
+
+    public Clocks Clocks { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public InvokeScheduler Invokes { get; }
+    public PointerInput Pointer { get; } = new();
+    public ContentLibrary Content { get; }
+    public ComponentTypes Types { get; }
+    public PrefStore Prefs { get; }
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    /// <summary>Build index of the scene loaded last, or -1 before the first load.</summary>
+    public int ActiveSceneIndex { get; private set; } = -1;
+
+    internal readonly List<BoxCollider> colliders = [];
+    internal readonly List<Canvas> canvases = [];
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Content = options.Content ?? ContentLibrary.InMemory();
+        Types = new ComponentTypes(options.Assemblies);
+        Prefs = options.Prefs ?? PrefStore.InMemory();
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        current = this;
+        Engine.Prefs.Store = Prefs;
+    }
+
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>Runs the start-up hooks of the known assemblies once, then loads scene 0 at once.</summary>
+    public void Boot(bool runStartupHooks = true, bool loadFirstScene = true)
+    {
+        if (booted) throw new InvalidOperationException("The runtime has already booted.");
+        booted = true;
+        if (runStartupHooks)
+            foreach (var hook in Types.StartupHooks())
+                hook();
+        if (loadFirstScene) LoadSceneNow(0);
+    }
+
+    /// <summary>Adds work that runs once per frame after the delayed calls (outside kits use it).</summary>
+    public void AddFrameHook(Action hook) => frameHooks.Add(hook);
+
+    public void Tick(float dt)
+    {
+        Clocks.Advance(dt);
+        Pointer.BeginFrame(this);
+
+        for (int i = 0; i < unstarted.Count; i++)
+        {
+            var c = unstarted[i];
+            if (c.destroyed || c.started || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            c.started = true;
+            try { c.Start(); }
+            catch (Exception e) { DebugLog.Exception(e); }
+        }
+        unstarted.RemoveAll(static c => c.started || c.destroyed);
+
+        int n = updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = updaters[i];
+            if (!c.started || c.destroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            try { c.Update(); }
+            catch (Exception e) { DebugLog.Exception(e); }
+        }
+
+        Routines.Resume();
+        Invokes.RunDue();
+        for (int i = 0; i < frameHooks.Count; i++)
+        {
+            try { frameHooks[i](); }
+            catch (Exception e) { DebugLog.Exception(e); }
+        }
+        EndOfFrame();
+    }
+
+    private void EndOfFrame()
+    {
+        if (pendingDestroy.Count > 0) FlushDestroyed();
+        if (requestedScene >= 0)
+        {
+            int index = requestedScene;
+            requestedScene = -1;
+            LoadSceneNow(index);
+        }
+        if (Prefs.IsDirty) Prefs.Save();
+    }
+
+    /// <summary>Asks for a single scene load at the end of this frame: every object not kept alive goes.</summary>
+    public void RequestSceneLoad(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Content.BuildList.Count)
+        {
+            DebugLog.Error($"Scene with build index {buildIndex} is not in the build list (0 to {Content.BuildList.Count - 1}).");
+            return;
+        }
+        requestedScene = buildIndex;
+    }
+
+    private void LoadSceneNow(int buildIndex)
+    {
+        if (Content.BuildList.Count == 0 && buildIndex == 0) return;
+        var doc = Content.Scene(buildIndex);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Parent is null && !o.Root.KeptAcrossLoads && !o.destroyed) Destroy(o);
+        }
+        FlushDestroyed();
+        ActiveSceneIndex = buildIndex;
+        doc.Instantiate(this, parent: null);
+    }
+
+    /// <summary>Marks the object's top-level ancestor to survive scene loads.</summary>
+    public void KeepAlive(GameObject obj) => obj.Root.KeptAcrossLoads = true;
+
+    /// <summary>Destroys an object (with its children and components) or a single component.
+    /// It stops being live at once and is removed at the end of the frame.</summary>
+    public void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.destroyed) return;
+        if (obj is GameObject go) MarkDestroyed(go);
+        else if (obj is Component c) c.destroyed = true;
+        pendingDestroy.Add(obj);
+    }
+
+    private static void MarkDestroyed(GameObject go)
+    {
+        go.destroyed = true;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].destroyed = true;
+        var kids = go.Children;
+        for (int i = 0; i < kids.Count; i++) MarkDestroyed(kids[i]);
+    }
+
+    private void FlushDestroyed()
+    {
+        var batch = pendingDestroy.ToArray();
+        pendingDestroy.Clear();
+        foreach (var obj in batch)
+        {
+            if (obj is GameObject go) { CallOnDestroy(go); go.DetachForDestroy(); }
+            else if (obj is Component c) { SafeOnDestroy(c); c.GameObject.RemoveComponentEntry(c); }
+        }
+        objects.RemoveAll(static o => o.destroyed);
+        components.RemoveAll(static c => c.destroyed);
+        updaters.RemoveAll(static c => c.destroyed);
+        unstarted.RemoveAll(static c => c.destroyed);
+        colliders.RemoveAll(static c => c.destroyed);
+        canvases.RemoveAll(static c => c.destroyed);
+    }
+
+    private static void CallOnDestroy(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) SafeOnDestroy(comps[i]);
+        var kids = go.Children;
+        for (int i = 0; i < kids.Count; i++) CallOnDestroy(kids[i]);
+    }
+
+    private static void SafeOnDestroy(Component c)
+    {
+        try { c.OnDestroy(); }
+        catch (Exception e) { DebugLog.Exception(e); }
+    }
+
+    /// <summary>Tells every live component that the application was paused (true) or resumed (false).
+    /// The preference store is saved on pause.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        var snapshot = components.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (c.destroyed) continue;
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) { DebugLog.Exception(e); }
+        }
+        if (paused) Prefs.Save();
+    }
+
+    /// <summary>Ends the run: saves the preference store.</summary>
+    public void Quit() => Prefs.Save();
+
+    internal void Register(GameObject go) => objects.Add(go);
+
+    internal void Register(Component c)
+    {
+        c.order = nextOrder++;
+        components.Add(c);
+        unstarted.Add(c);
+        if (HasUpdate(c.GetType())) updaters.Add(c);
+        if (c is BoxCollider box) colliders.Add(box);
+        if (c is Canvas canvas) canvases.Add(canvas);
+    }
+
+    private bool HasUpdate(Type t)
+    {
+        if (!hasUpdate.TryGetValue(t, out bool has))
+        {
+            var m = t.GetMethod(nameof(Component.Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            has = m is not null && m.DeclaringType != typeof(Component);
+            hasUpdate[t] = has;
+        }
+        return has;
+    }
+
+    internal void RunAwake(Component c)
+    {
+        if (c.awoken || c.destroyed) return;
+        c.awoken = true;
+        try { c.Awake(); }
+        catch (Exception e) { DebugLog.Exception(e); }
+    }
+
+    /// <summary>Live objects with exactly this name.</summary>
+    public List<GameObject> FindAll(string name)
+    {
+        var found = new List<GameObject>();
+        foreach (var o in objects)
+            if (!o.destroyed && o.Name == name) found.Add(o);
+        return found;
+    }
+
+    /// <summary>Live components of a type, in creation order.</summary>
+    public List<T> FindComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) found.Add(t);
+        return found;
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(current, this)) current = null;
+    }
+}
+
+/// <summary>Static entry points for scene and object work on the current runtime.</summary>
+public static class World
+{
+    public static void Destroy(EngineObject? obj) => Runtime.Current.Destroy(obj);
+    public static void KeepAlive(GameObject obj) => Runtime.Current.KeepAlive(obj);
+    public static void LoadScene(int buildIndex) => Runtime.Current.RequestSceneLoad(buildIndex);
+    public static int ActiveSceneIndex => Runtime.Current.ActiveSceneIndex;
+    public static List<T> FindComponents<T>() where T : class => Runtime.Current.FindComponents<T>();
+}
+
+/// <summary>The size of the screen (window or headless) in pixels.</summary>
+public static class Screen
+{
+    public static int Width => Runtime.Current.ScreenWidth;
+    public static int Height => Runtime.Current.ScreenHeight;
+}

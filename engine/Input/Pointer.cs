@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The pointer as the host feeds it (screen pixels, origin at the top left, y down). Each frame the
+/// runtime takes a snapshot: a press that lands on an interactive UI widget goes to that widget and
+/// is not seen as a press by the world.
+/// </summary>
+public sealed class PointerInput
+{
+    private bool pendingDown;
+    private Vector2 pendingPosition;
+
+    /// <summary>The primary button went down this frame, over the world (not over a UI widget).</summary>
+    public bool WentDown { get; private set; }
+
+    /// <summary>The primary button went down this frame anywhere, UI included.</summary>
+    public bool WentDownAnywhere { get; private set; }
+
+    public bool IsHeld { get; private set; }
+
+    public Vector2 Position { get; private set; }
+
+    /// <summary>The widget that took this frame's press, if any.</summary>
+    public Component? PressedWidget { get; private set; }
+
+    /// <summary>Host side: the pointer moved.</summary>
+    public void Move(Vector2 position) => pendingPosition = position;
+
+    /// <summary>Host side: the primary button went down at a point.</summary>
+    public void Press(Vector2 position)
+    {
+        pendingPosition = position;
+        pendingDown = true;
+    }
+
+    /// <summary>Host side: whether the button is held (for pressed looks).</summary>
+    public void SetHeld(bool held) => IsHeld = held;
+
+    internal void BeginFrame(Runtime runtime)
+    {
+        Position = pendingPosition;
+        WentDownAnywhere = pendingDown;
+        pendingDown = false;
+        PressedWidget = null;
+        WentDown = false;
+        if (!WentDownAnywhere) return;
+        var hit = UIRaycaster.Hit(runtime, Position, out var widget);
+        if (!hit) { WentDown = true; return; }
+        PressedWidget = widget;
+        if (widget is Button button) button.Click();
+        else if (widget is Toggle toggle) toggle.Click();
+    }
+}
+
+/// <summary>Static view of the current runtime's pointer.</summary>
+public static class Pointer
+{
+    public static bool WentDown => Runtime.Current.Pointer.WentDown;
+    public static Vector2 Position => Runtime.Current.Pointer.Position;
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Places widgets on the screen and finds the widget under a press.</summary>
+public static class UILayout
+{
+    /// <summary>The canvas an object belongs to (its nearest ancestor, or itself, with a canvas), or none.</summary>
+    public static Canvas? CanvasOf(GameObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<Canvas>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public static ScreenRect CanvasRect(Canvas canvas, int screenWidth, int screenHeight)
+    {
+        float s = canvas.ScaleFor(screenWidth, screenHeight);
+        float w = canvas.referenceResolution.X * s, h = canvas.referenceResolution.Y * s;
+        return new ScreenRect((screenWidth - w) / 2, (screenHeight - h) / 2, w, h);
+    }
+
+    /// <summary>The screen rectangle of an object under a canvas; objects without a rect transform take their parent's.</summary>
+    public static ScreenRect RectOf(GameObject obj, int screenWidth, int screenHeight)
+    {
+        var canvas = CanvasOf(obj);
+        if (canvas is null) return new ScreenRect(0, 0, 0, 0);
+        float scale = canvas.ScaleFor(screenWidth, screenHeight);
+        return RectOf(obj, canvas, CanvasRect(canvas, screenWidth, screenHeight), scale);
+    }
+
+    private static ScreenRect RectOf(GameObject obj, Canvas canvas, ScreenRect canvasRect, float scale)
+    {
+        if (ReferenceEquals(obj, canvas.GameObject)) return canvasRect;
+        var parentRect = obj.Parent is null ? canvasRect : RectOf(obj.Parent, canvas, canvasRect, scale);
+        var rt = obj.GetComponent<RectTransform>();
+        return rt is null ? parentRect : ChildRect(parentRect, rt, scale);
+    }
+
+    /// <summary>The rectangle of a rect transform inside its parent's screen rectangle.</summary>
+    public static ScreenRect ChildRect(ScreenRect parentRect, RectTransform rt, float scale)
+    {
+        float w = rt.size.X > 0 ? rt.size.X * scale : parentRect.Width + rt.size.X * scale;
+        float h = rt.size.Y > 0 ? rt.size.Y * scale : parentRect.Height + rt.size.Y * scale;
+        float cx = parentRect.X + rt.anchor.X * parentRect.Width + rt.position.X * scale;
+        float cy = parentRect.Y + rt.anchor.Y * parentRect.Height + rt.position.Y * scale;
+        return new ScreenRect(cx - w / 2, cy - h / 2, MathF.Max(0, w), MathF.Max(0, h));
+    }
+}
+
+/// <summary>
+/// Finds what a press lands on: the topmost interactive widget (button or toggle) or blocking image
+/// under the point, in drawing order (canvases by sort order, then hierarchy order; later is on top).
+/// </summary>
+internal static class UIRaycaster
+{
+    private static readonly List<Canvas> sorted = [];
+
+    public static bool Hit(Runtime runtime, Vector2 point, out Component? widget)
+    {
+        widget = null;
+        bool blocked = false;
+        sorted.Clear();
+        foreach (var c in runtime.canvases)
+            if (c.IsActiveAndEnabled && (c.GameObject.Parent is null || UILayout.CanvasOf(c.GameObject.Parent) is null))
+                sorted.Add(c);
+        sorted.Sort(static (a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.order.CompareTo(b.order));
+        foreach (var canvas in sorted)
+        {
+            float scale = canvas.ScaleFor(runtime.ScreenWidth, runtime.ScreenHeight);
+            var rect = UILayout.CanvasRect(canvas, runtime.ScreenWidth, runtime.ScreenHeight);
+            Walk(canvas.GameObject, rect, scale, point, ref widget, ref blocked, isCanvasRoot: true, enclosing: null);
+        }
+        return blocked || widget is not null;
+    }
+
+    private static void Walk(GameObject obj, ScreenRect parentRect, float scale, Vector2 point, ref Component? widget, ref bool blocked, bool isCanvasRoot, Component? enclosing)
+    {
+        if (!obj.ActiveSelf) return;
+        var rect = parentRect;
+        var rt = obj.GetComponent<RectTransform>();
+        if (rt is not null && !isCanvasRoot) rect = UILayout.ChildRect(parentRect, rt, scale);
+        Component? own = null;
+        bool image = false;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || !c.Enabled) continue;
+            if (c is Button { interactable: true } or Toggle { interactable: true }) own = c;
+            else if (c is Image { raycastTarget: true }) image = true;
+        }
+        if (own is not null) enclosing = own;
+        if (!isCanvasRoot && (own is not null || image) && rect.Contains(point))
+        {
+            // An image inside a button is part of that button.
+            widget = own ?? enclosing;
+            blocked = true;
+        }
+        var kids = obj.Children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, scale, point, ref widget, ref blocked, isCanvasRoot: false, enclosing);
+    }
+}

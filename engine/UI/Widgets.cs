@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The root of a user interface. Its rectangle is the reference resolution (portrait 1080 x 1920 by
+/// default) scaled uniformly to fit the screen and centred (letterboxed, never stretched).
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 referenceResolution = new(1080, 1920);
+
+    /// <summary>Canvases draw, and take presses, in ascending order; higher is on top.</summary>
+    public int sortOrder;
+
+    public float ScaleFor(int screenWidth, int screenHeight) =>
+        MathF.Min(screenWidth / referenceResolution.X, screenHeight / referenceResolution.Y);
+}
+
+/// <summary>
+/// A widget's rectangle, in reference pixels of its canvas (y down): the rectangle's centre sits at
+/// <see cref="anchor"/> (0 to 1 across the parent rectangle) plus <see cref="position"/>. A size of 0
+/// or less in an axis means the parent's size plus that amount (-40 insets by 20 on each side).
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchor = new(0.5f, 0.5f);
+    public Vector2 position;
+    public Vector2 size = new(100, 100);
+
+    /// <summary>Sets the height, keeping the width.</summary>
+    public void SetHeight(float height) => size = new Vector2(size.X, height);
+}
+
+/// <summary>A rectangle in screen pixels.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+}
+
+public enum TextAlignment { Left, Center, Right }
+
+/// <summary>A text label. Rich-text colour tags in <see cref="text"/> are rendered as colours.</summary>
+public sealed class Text : Component
+{
+    public string text = "";
+    public float fontSize = 48;
+    public Color color = Color.White;
+    public TextAlignment alignment = TextAlignment.Center;
+    public bool bold;
+}
+
+public enum ImageShape { Rectangle, Rounded, Circle }
+
+public enum FillMethod { None, Horizontal, Vertical }
+
+/// <summary>A filled shape; with a fill method it shows only <see cref="fillAmount"/> of itself (progress bars).</summary>
+public sealed class Image : Component
+{
+    public Color color = Color.White;
+    public ImageShape shape = ImageShape.Rectangle;
+    public float cornerRadius = 24;
+    public FillMethod fillMethod = FillMethod.None;
+    public float fillAmount = 1f;
+
+    /// <summary>Whether presses on this image are kept from the world behind it.</summary>
+    public bool raycastTarget = true;
+}
+
+/// <summary>A list of parameterless handlers that can be added, removed and all removed.</summary>
+public sealed class ClickEvent
+{
+    private readonly List<Action> handlers = [];
+
+    public int Count => handlers.Count;
+
+    public void AddListener(Action handler) => handlers.Add(handler);
+
+    public void RemoveListener(Action handler) => handlers.Remove(handler);
+
+    public void RemoveAllListeners() => handlers.Clear();
+
+    /// <summary>Calls every handler in the order added; a handler that throws is logged and the others still run.</summary>
+    public void Invoke()
+    {
+        if (handlers.Count == 0) return;
+        foreach (var h in handlers.ToArray())
+        {
+            try { h(); }
+            catch (Exception e) { DebugLog.Exception(e); }
+        }
+    }
+}
+
+/// <summary>A pressable widget. Its look comes from an <see cref="Image"/> and a <see cref="Text"/> on it or below it.</summary>
+public sealed class Button : Component
+{
+    public bool interactable = true;
+    public readonly ClickEvent onClick = new();
+
+    /// <summary>Game time of the last press, for the pressed look.</summary>
+    public float LastPressTime { get; private set; } = float.NegativeInfinity;
+
+    public void Click()
+    {
+        if (!interactable || !IsActiveAndEnabled) return;
+        LastPressTime = Clock.Time;
+        onClick.Invoke();
+    }
+}
+
+/// <summary>An on/off switch; a press flips it.</summary>
+public sealed class Toggle : Component
+{
+    public bool interactable = true;
+    private bool on;
+    private readonly List<Action<bool>> changed = [];
+
+    public bool isOn
+    {
+        get => on;
+        set
+        {
+            if (on == value) return;
+            on = value;
+            foreach (var h in changed.ToArray())
+            {
+                try { h(value); }
+                catch (Exception e) { DebugLog.Exception(e); }
+            }
+        }
+    }
+
+    public void AddValueChangedListener(Action<bool> handler) => changed.Add(handler);
+
+    public void Click()
+    {
+        if (!interactable || !IsActiveAndEnabled) return;
+        isOn = !isOn;
+    }
+}
