@@ -1,0 +1,155 @@
+namespace Engine;
+
+/// <summary>The one-line form of a log entry shared by standard output and <c>player.log</c>.</summary>
+public static class LogLine
+{
+    public static string Prefix(LogKind kind) => kind switch
+    {
+        LogKind.Info => "info: ",
+        LogKind.Warning => "warning: ",
+        _ => "error: ",
+    };
+
+    /// <summary>
+    /// <c>info: &lt;message&gt;</c>, <c>warning: …</c> or <c>error: …</c> and a line feed. Colour tags stay as
+    /// they are; a line feed or carriage return inside is written as <c>\n</c> or <c>\r</c>, so that every
+    /// entry is one line. A stack trace follows the message after <c> \n</c>, escaped the same way.
+    /// </summary>
+    public static void Write(TextWriter writer, in LogEntry entry)
+    {
+        writer.Write(Prefix(entry.Kind));
+        WriteEscaped(writer, entry.Message);
+        if (!string.IsNullOrEmpty(entry.StackTrace))
+        {
+            writer.Write(" \\n");
+            WriteEscaped(writer, entry.StackTrace);
+        }
+        writer.Write('\n');
+    }
+
+    private static void WriteEscaped(TextWriter writer, ReadOnlySpan<char> text)
+    {
+        int breakAt;
+        while ((breakAt = text.IndexOfAny('\n', '\r')) >= 0)
+        {
+            writer.Write(text[..breakAt]);
+            writer.Write(text[breakAt] == '\n' ? "\\n" : "\\r");
+            text = text[(breakAt + 1)..];
+        }
+        writer.Write(text);
+    }
+}
+
+/// <summary>The headless host's log: one line per entry on standard output (or any writer).</summary>
+public sealed class StdoutLogSink(TextWriter writer) : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        LogLine.Write(writer, entry);
+        writer.Flush();
+    }
+}
+
+/// <summary>
+/// <c>player.log</c>: the log of this run, in the one-line form. The file is emptied when the sink opens
+/// and every line is flushed, so a crash loses nothing written before it. The constructor throws when
+/// the file cannot be made; writes after <see cref="Dispose"/> are dropped.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private StreamWriter? writer;
+
+    public FileLogSink(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        string? folder = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        writer = new StreamWriter(stream, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+    }
+
+    public string Path { get; }
+
+    public void Write(in LogEntry entry)
+    {
+        if (writer is null)
+            return;
+        LogLine.Write(writer, entry);
+        writer.Flush();
+    }
+
+    public void Dispose()
+    {
+        writer?.Dispose();
+        writer = null;
+    }
+}
+
+/// <summary>
+/// The log for a person at a terminal: colour tags drawn in 24-bit ANSI colour, the warning and error
+/// prefixes in yellow and red, line breaks and stack traces on lines of their own. Other control
+/// characters in a message (an escape sequence of its own, say) are shown as U+FFFD, never sent to the terminal.
+/// </summary>
+public sealed class TerminalLogSink(TextWriter writer) : ILogSink
+{
+    private const string DefaultColour = "\e[39m";
+    private readonly List<(string Text, Color? Colour)> runs = [];
+
+    public void Write(in LogEntry entry)
+    {
+        writer.Write(entry.Kind switch
+        {
+            LogKind.Info => "info: ",
+            LogKind.Warning => "\e[33mwarning:\e[39m ",
+            _ => "\e[31merror:\e[39m ",
+        });
+        RichText.Parse(entry.Message, runs);
+        foreach (var (text, colour) in runs)
+        {
+            if (colour is { } c)
+            {
+                writer.Write("\e[38;2;");
+                writer.Write(c.R);
+                writer.Write(';');
+                writer.Write(c.G);
+                writer.Write(';');
+                writer.Write(c.B);
+                writer.Write('m');
+            }
+            WriteShown(text);
+            if (colour is not null)
+                writer.Write(DefaultColour);
+        }
+        if (!string.IsNullOrEmpty(entry.StackTrace))
+        {
+            writer.Write("\n\e[2m");
+            WriteShown(entry.StackTrace);
+            writer.Write("\e[22m");
+        }
+        writer.Write('\n');
+        writer.Flush();
+    }
+
+    private void WriteShown(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\r')
+            {
+                if (i + 1 < text.Length && text[i + 1] == '\n')
+                    continue;
+                writer.Write('\n');
+            }
+            else if (c is '\n' or '\t' || (c >= ' ' && c != '\x7f' && !(c >= '\x80' && c < '\xa0')))
+            {
+                writer.Write(c);
+            }
+            else
+            {
+                writer.Write('\uFFFD');
+            }
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Engine;
+
+public enum RuntimePlatform { Android, IOS }
+
+/// <summary>Facts about the running application, and the one way to open a link.</summary>
+public static class Application
+{
+    private static ILinkOpener linkOpener = new LogOnlyLinkOpener();
+
+    /// <summary>The application identifier; the host sets it from its settings or <c>--app-id</c>.</summary>
+    public static string identifier { get; set; } = "";
+
+    /// <summary>The build target, chosen at build time (<c>-p:GamePlatform=iOS</c> for iOS).</summary>
+    public static RuntimePlatform platform =>
+#if GAME_IOS
+        RuntimePlatform.IOS;
+#else
+        RuntimePlatform.Android;
+#endif
+
+    public static bool isEditor => false;
+
+    /// <summary>Who opens links: the desktop's opener in a window, a log line when headless.</summary>
+    public static ILinkOpener LinkOpener
+    {
+        get => linkOpener;
+        set => linkOpener = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>
+    /// Opens an absolute http or https link with <see cref="LinkOpener"/>. Anything else (file:, javascript:,
+    /// custom schemes, relative or empty text) could start a program or reach local files through the
+    /// desktop's opener, so it is refused with an error line and nothing is started.
+    /// </summary>
+    public static void OpenURL(string? url)
+    {
+        if (!IsWebLink(url, out var uri))
+        {
+            DebugLog.Error($"Refused to open the link \"{url}\": only absolute http and https links are opened.");
+            return;
+        }
+        // The normalised form is what was checked; it has no surrounding white space and no raw spaces.
+        linkOpener.Open(uri.AbsoluteUri);
+    }
+
+    private static bool IsWebLink(string? url, out Uri uri)
+    {
+        uri = null!;
+        return !string.IsNullOrWhiteSpace(url)
+            && Uri.TryCreate(url, UriKind.Absolute, out uri!)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Host.Length > 0;
+    }
+}
+
+public interface ILinkOpener
+{
+    void Open(string url);
+}
+
+/// <summary>The headless host's opener: it only writes what would have been opened.</summary>
+public sealed class LogOnlyLinkOpener : ILinkOpener
+{
+    public void Open(string url) => DebugLog.Info($"open link: {url}");
+}
+
+/// <summary>
+/// Hands the link to the desktop's opener (<c>xdg-open</c>, <c>open</c> on macOS, <c>explorer</c> on Windows)
+/// as a single argument, without a shell, so no character of the link is interpreted by one.
+/// </summary>
+public sealed class DesktopLinkOpener : ILinkOpener
+{
+    public void Open(string url)
+    {
+        var start = new ProcessStartInfo(OpenerProgram) { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        try
+        {
+            using var process = Process.Start(start);
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            DebugLog.Error($"Could not open the link {url} with {OpenerProgram}: {e.Message}");
+        }
+    }
+
+    private static string OpenerProgram =>
+        OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+}

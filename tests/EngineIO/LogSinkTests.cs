@@ -1,0 +1,71 @@
+using Engine;
+using Xunit;
+
+namespace Tests.EngineIO;
+
+public class LogSinkTests
+{
+    [Theory]
+    [InlineData(LogKind.Info, "Marrow Created", null, "info: Marrow Created")]
+    [InlineData(LogKind.Warning, "Duplicate keys: LEVEL_INDEX!", null, "warning: Duplicate keys: LEVEL_INDEX!")]
+    [InlineData(LogKind.Info, "<color=#00ff00>GDPR</color> ready", null, "info: <color=#00ff00>GDPR</color> ready")]
+    [InlineData(LogKind.Info, "two\nlines\r\nand\rcr", null, @"info: two\nlines\r\nand\rcr")]
+    [InlineData(LogKind.Info, @"C:\new\path", null, @"info: C:\new\path")]
+    [InlineData(LogKind.Error, "boom", "   at A.B()\n   at C.D()", @"error: boom \n   at A.B()\n   at C.D()")]
+    [InlineData(LogKind.Error, "no trace", "", "error: no trace")]
+    [InlineData(LogKind.Error, "", null, "error: ")]
+    public void Each_entry_is_one_line_on_standard_output_and_in_the_log_file(LogKind kind, string message, string? stack, string expected)
+    {
+        var output = new StringWriter();
+        new StdoutLogSink(output).Write(new LogEntry(kind, message, stack));
+        Assert.Equal(expected + "\n", output.ToString());
+
+        string path = Path.Combine(Path.GetTempPath(), "quillon-log-" + Guid.NewGuid().ToString("N"), "player.log");
+        try
+        {
+            using (var file = new FileLogSink(path))
+            {
+                file.Write(new LogEntry(kind, message, stack));
+                using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                Assert.Equal(expected + "\n", reader.ReadToEnd()); // already on disk while the sink is open
+            }
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_log_file_holds_only_the_last_run()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "quillon-log-" + Guid.NewGuid().ToString("N") + ".log");
+        try
+        {
+            File.WriteAllText(path, "info: a much longer line from the run before this one\n");
+            var sink = new FileLogSink(path);
+            DebugLog.AddSink(sink);
+            try { DebugLog.Warning("this run"); }
+            finally { DebugLog.RemoveSink(sink); sink.Dispose(); }
+            sink.Write(new LogEntry(LogKind.Info, "after the end"));
+
+            Assert.Equal("warning: this run\n", File.ReadAllText(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(LogKind.Info, "<color=#ff8000>SDK</color> up", null, "info: \e[38;2;255;128;0mSDK\e[39m up\n")]
+    [InlineData(LogKind.Warning, "w", null, "\e[33mwarning:\e[39m w\n")]
+    [InlineData(LogKind.Error, "a\r\nb", "   at X()", "\e[31merror:\e[39m a\nb\n\e[2m   at X()\e[22m\n")]
+    [InlineData(LogKind.Info, "bell\a esc\e[2J tab\t", null, "info: bell\uFFFD esc\uFFFD[2J tab\t\n")]
+    public void The_terminal_sees_colours_as_escapes_and_no_escapes_from_the_message(LogKind kind, string message, string? stack, string expected)
+    {
+        var output = new StringWriter();
+        new TerminalLogSink(output).Write(new LogEntry(kind, message, stack));
+        Assert.Equal(expected, output.ToString());
+    }
+}
