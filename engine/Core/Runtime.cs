@@ -2,6 +2,9 @@ using System.Reflection;
 
 namespace Engine;
 
+/// <summary>Start-up cannot go on (a start-up hook found the game's set-up unusable). The host reports the message and exits.</summary>
+public sealed class StartupException(string message) : Exception(message);
+
 /// <summary>What a runtime is made with. Everything has a headless default.</summary>
 public sealed class RuntimeOptions
 {
@@ -76,7 +79,9 @@ public sealed class Runtime : IDisposable
 
     public IReadOnlyList<GameObject> Objects => objects;
 
-    /// <summary>Runs the start-up hooks of the known assemblies once, then loads scene 0 at once.</summary>
+    /// <summary>Runs the start-up hooks of the known assemblies once, then loads scene 0 at once.
+    /// A hook that throws stops the boot: the exception (a <see cref="StartupException"/>, a
+    /// <see cref="ContentException"/> or any other) reaches the host.</summary>
     public void Boot(bool runStartupHooks = true, bool loadFirstScene = true)
     {
         if (booted) throw new InvalidOperationException("The runtime has already booted.");

@@ -51,7 +51,8 @@ public sealed class Text : Component
     public bool bold;
 }
 
-public enum ImageShape { Rectangle, Rounded, Circle }
+/// <summary>How an image is drawn: plain shapes, and the tick and cross marks drawn without image files.</summary>
+public enum ImageShape { Rectangle, Rounded, Circle, Tick, Cross }
 
 public enum FillMethod { None, Horizontal, Vertical }
 
