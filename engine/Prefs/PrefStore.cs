@@ -274,14 +274,13 @@ public sealed class PrefStore
 
     private static bool TryNonFinite(string text, out float value)
     {
-        value = text switch
+        switch (text)
         {
-            "NaN" => float.NaN,
-            "Infinity" => float.PositiveInfinity,
-            "-Infinity" => float.NegativeInfinity,
-            _ => 0f,
-        };
-        return text is "NaN" or "Infinity" or "-Infinity";
+            case "NaN": value = float.NaN; return true;
+            case "Infinity": value = float.PositiveInfinity; return true;
+            case "-Infinity": value = float.NegativeInfinity; return true;
+            default: value = 0f; return false;
+        }
     }
 
     private static void MoveAside(string path, string reason)
