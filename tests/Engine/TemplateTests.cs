@@ -1,0 +1,110 @@
+using System.Numerics;
+using Engine;
+using Xunit;
+
+namespace Tests.Engine;
+
+public sealed class Holder : Component
+{
+    public GameObject? target;
+    public Holder? peer;
+    public List<int> numbers = [];
+    public Vector3 offset;
+    public Color tint;
+    public Material? look;
+    public MeshShape shape;
+    public Keep? keep;
+    [Serialized] private string secret = "";
+    public string Secret => secret;
+}
+
+[Serializable]
+public sealed class Keep
+{
+    public string title = "";
+    public List<string> values = [];
+}
+
+public sealed class TemplateTests : IDisposable
+{
+    private readonly EngineFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private const string Pair = """
+        { "objects": [
+          { "id": "root", "name": "Root", "components": [ { "type": "Holder", "id": "h", "fields": {
+              "target": { "ref": "child" }, "peer": { "ref": "h" }, "numbers": [1, 2], "offset": [1, 2, 3],
+              "tint": "#ff8000", "look": "Red", "shape": "Plane", "secret": "s",
+              "keep": { "title": "t", "values": ["a", "b"] } } } ] },
+          { "id": "child", "name": "Child", "parent": "root", "position": [0, 1, 0] }
+        ] }
+        """;
+
+    [Fact]
+    public void Values_of_every_kind_are_bound_and_references_point_inside_each_copy()
+    {
+        f.Content.AddMaterial("Red", new Color(255, 0, 0));
+        var a = f.LoadTemplate("pair", Pair);
+        var b = f.Content.Template("pair")!.Instantiate();
+        var ha = a.GetComponent<Holder>()!;
+        var hb = b.GetComponent<Holder>()!;
+
+        Assert.Same(a.Children[0], ha.target);
+        Assert.Same(ha, ha.peer);
+        Assert.Same(b.Children[0], hb.target);
+        Assert.Equal([1, 2], ha.numbers);
+        Assert.Equal(new Vector3(1, 2, 3), ha.offset);
+        Assert.Equal(new Color(255, 128, 0), ha.tint);
+        Assert.Equal("Red", ha.look!.Name);
+        Assert.Equal(MeshShape.Plane, ha.shape);
+        Assert.Equal("s", ha.Secret);
+        Assert.Equal(["a", "b"], ha.keep!.values);
+
+        ha.numbers.Add(3);
+        ha.keep.values.Add("c");
+        a.Children[0].LocalPosition = new Vector3(5, 5, 5);
+        Assert.Equal([1, 2], hb.numbers);
+        Assert.Equal(["a", "b"], hb.keep!.values);
+        Assert.Equal(new Vector3(0, 1, 0), b.Children[0].LocalPosition);
+        Assert.NotSame(ha.keep, hb.keep);
+    }
+
+    [Fact]
+    public void A_missing_template_is_none()
+    {
+        Assert.Null(f.Content.Template("nothing"));
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", "templates/t.json: object 'A', component NoSuchThing: unknown component type 'NoSuchThing'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "nope": 1 } } ] } ] }""", "templates/t.json: object 'A', component Holder, field 'nope': Holder has no such field")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "offset": [1, 2] } } ] } ] }""", "templates/t.json: object 'A', component Holder, field 'offset': expected [x, y, z], found a list")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "numbers": [1, "x"] } } ] } ] }""", "templates/t.json: object 'A', component Holder, field 'numbers[1]': expected a whole number, found \"x\"")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "peer": { "ref": "ghost" } } } ] } ] }""", "templates/t.json: object 'A', component Holder, field 'peer': dangling reference: no object or component has the id 'ghost'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "shape": "Sphere" } } ] } ] }""", "templates/t.json: object 'A', component Holder, field 'shape': expected one of Cube, Plane, found \"Sphere\"")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "look": "Gold" } } ] } ] }""", "templates/t.json: object 'A', component Holder, field 'look': unknown material 'Gold'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "keep": { "titel": "x" } } } ] } ] }""", "templates/t.json: object 'A', component Holder, field 'keep.titel': Keep has no such field")]
+    [InlineData("""{ "objects": [ { "name": "A", "parent": "p" } ] }""", "templates/t.json: object 'A', field 'parent': no object has the id 'p'")]
+    [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "templates/t.json: object '#0', field 'colour': unknown key")]
+    [InlineData("""{ "objects": [ { "name": "A" }, { "name": "B" } ] }""", "templates/t.json: a template must have exactly one top-level object, it has 2.")]
+    [InlineData("""{ "objects": [ { "name": "A", """, "templates/t.json: not valid JSON")]
+    // Only components can be made: a document cannot name any other type, not even one of the engine's.
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "System.IO.FileInfo" } ] } ] }""", "unknown component type 'System.IO.FileInfo'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Runtime" } ] } ] }""", "unknown component type 'Engine.Runtime'")]
+    public void A_broken_document_gives_one_error_naming_file_object_and_field(string json, string expected)
+    {
+        f.Content.AddTemplate("t", json);
+        var e = Assert.Throws<ContentException>(() => f.Content.Template("t")!.Instantiate());
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_document_that_fails_half_way_leaves_no_objects_behind()
+    {
+        f.Content.AddTemplate("t", """{ "objects": [ { "id": "r", "name": "R" }, { "name": "C", "parent": "r", "components": [ { "type": "Holder", "fields": { "numbers": "x" } } ] } ] }""");
+        Assert.Throws<ContentException>(() => f.Content.Template("t")!.Instantiate());
+        f.Frames(1);
+        Assert.Empty(f.Runtime.Objects);
+    }
+}
