@@ -62,6 +62,7 @@ public sealed class Runtime : IDisposable
 
     internal readonly List<BoxCollider> colliders = [];
     internal readonly List<Canvas> canvases = [];
+    internal readonly List<Camera> cameras = [];
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -78,6 +79,10 @@ public sealed class Runtime : IDisposable
     }
 
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>Live canvases and cameras in creation order, for the renderer (no copies per frame).</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<Camera> Cameras => cameras;
 
     /// <summary>Runs the start-up hooks of the known assemblies once, then loads scene 0 at once.
     /// A hook that throws stops the boot: the exception (a <see cref="StartupException"/>, a
@@ -203,6 +208,7 @@ public sealed class Runtime : IDisposable
         unstarted.RemoveAll(static c => c.destroyed);
         colliders.RemoveAll(static c => c.destroyed);
         canvases.RemoveAll(static c => c.destroyed);
+        cameras.RemoveAll(static c => c.destroyed);
     }
 
     private static void CallOnDestroy(GameObject go)
@@ -246,6 +252,7 @@ public sealed class Runtime : IDisposable
         if (HasUpdate(c.GetType())) updaters.Add(c);
         if (c is BoxCollider box) colliders.Add(box);
         if (c is Canvas canvas) canvases.Add(canvas);
+        if (c is Camera camera) cameras.Add(camera);
     }
 
     private bool HasUpdate(Type t)

@@ -20,8 +20,9 @@ public sealed class Camera : Component
     {
         get
         {
-            foreach (var c in Runtime.Current.FindComponents<Camera>())
-                if (c.IsActiveAndEnabled) return c;
+            var list = Runtime.Current.cameras;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].IsActiveAndEnabled) return list[i];
             return null;
         }
     }
