@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine;
+
+namespace Quillon;
+
+/// <summary>One column: its cubes bottom first on evenly spaced slots above it, their sum and its target.</summary>
+public sealed class Columnbehavior : Component
+{
+    public float basedistance = 1f;
+    public float unitdistance = 1f;
+    public List<CubeNumber> cubes = [];
+    public float targetnumber = 15f;
+    public IndicatorCtrl? fdbk;
+    public MeshRenderer? mr;
+    public Material? m;
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < cubes.Count; i++) cubes[i].gopos = SlotPosition(i);
+    }
+
+    protected override void Start()
+    {
+        float sum = Sum();
+        var first = GameObject.Children.Count > 0 ? GameObject.Children[0] : null;
+        mr = first?.GetComponent<MeshRenderer>();
+        m = mr?.material;
+        ShowSum(sum);
+    }
+
+    /// <summary>The world position of slot <paramref name="i"/>, 0 being the bottom one.</summary>
+    public Vector3 SlotPosition(int i)
+    {
+        float s = basedistance + unitdistance * (float)i;
+        var p = GameObject.Position;
+        return new Vector3(p.X, p.Y + s, p.Z);
+    }
+
+    /// <summary>The cubes' numbers added bottom first in 32-bit floats.</summary>
+    public float Sum()
+    {
+        float sum = 0f;
+        for (int i = 0; i < cubes.Count; i++) sum += cubes[i].number;
+        return sum;
+    }
+
+    /// <summary>The sum as the indicator shows it: truncated toward zero.</summary>
+    public int ShownSum => (int)Sum();
+
+    public CubeNumber? lastcube() => cubes.Count > 0 ? cubes[^1] : null;
+
+    public void arrangecubes()
+    {
+        for (int i = 0; i < cubes.Count; i++) cubes[i].setnewtargetposition(SlotPosition(i));
+        ShowSum(Sum());
+    }
+
+    public void add(CubeNumber cube)
+    {
+        cubes.Add(cube);
+        arrangecubes();
+    }
+
+    public void remove(CubeNumber cube)
+    {
+        cubes.Remove(cube);
+        arrangecubes();
+    }
+
+    public bool targetreached() => Sum() == targetnumber;
+
+    public void isslected(Columnbehavior selection, Material? mat)
+    {
+        if (ReferenceEquals(selection, this))
+        {
+            if (mr is not null) mr.material = mat;
+            DebugLog.Info(GameObject.Name + " is selected");
+        }
+        else
+        {
+            DebugLog.Info(GameObject.Name + " is not selected");
+        }
+    }
+
+    public void desselect()
+    {
+        if (mr is not null) mr.material = m;
+        DebugLog.Info(GameObject.Name + " is unselected");
+    }
+
+    private void ShowSum(float sum)
+    {
+        if (Live.Is(fdbk)) fdbk.setext((int)sum, sum == targetnumber);
+    }
+}
