@@ -1,6 +1,53 @@
+using Engine;
+
 namespace Quillon.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"quillon: {e.Message} (see --help)");
+            return CommandLine.UsageError;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.HelpText);
+            return 0;
+        }
+        try
+        {
+            if (options.CheckLevels) return LevelCheckCommand.Run(options, Console.Out);
+            if (options.Headless) return HeadlessHost.Run(options);
+            return RunWindow(options);
+        }
+        catch (Exception e)
+        {
+            // A fault of our own: one line for the person, the trace in the log (player.log when it is open).
+            DebugLog.Error($"quillon stopped: {e.GetType().Name}: {e.Message}", e.StackTrace);
+            Console.Error.WriteLine($"quillon: stopped by an unexpected {e.GetType().Name}: {GameSession.OneLine(e.Message)}");
+            return 1;
+        }
+    }
+
+    private static int RunWindow(CommandLineOptions options)
+    {
+        GameSession session;
+        try
+        {
+            session = GameSession.Start(options);
+        }
+        catch (SessionStartException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (session) return WindowHost.Run(session, options);
+    }
 }

@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace Quillon.Desktop;
+
+/// <summary>What the command line asked for. Every field has the value of "not given" by default.</summary>
+public sealed record CommandLineOptions
+{
+    public bool Headless { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? DataDir { get; init; }
+    public string? AppId { get; init; }
+
+    /// <summary>Stop after this many frames; null when not given.</summary>
+    public int? Frames { get; init; }
+
+    public bool CheckLevels { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Stats { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>A command line that cannot be used; the message is the one line shown to the person.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    /// <summary>Exit status of a run whose command line could not be used.</summary>
+    public const int UsageError = 2;
+
+    public const string HelpText =
+        """
+        Usage: quillon [options]
+
+        Without options the game opens in a window.
+
+          --headless         run without a window, with a fixed step of 1/60 s; the debug log goes to
+                             standard output. Without --script or --frames it stops after
+                             600 frames (10 seconds of game time).
+          --script FILE      drive the game from a script, one command a line: frames N,
+                             wait SECONDS, tap NAME, tap X Y, print NAME, locate NAME, pause,
+                             resume, quit ('#' starts a comment). Headless, the run ends with the
+                             script; in a window the player takes over.
+          --frames N         stop after N frames
+          --data-dir DIR     keep prefs.json, player.log and kit-events.ndjson in DIR
+                             (default: $XDG_DATA_HOME/quillon, else ~/.local/share/quillon)
+          --app-id ID        run under another application identifier
+          --check-levels     prove that every level can be won, then exit
+          --screenshot FILE  window only: save the last frame as a PNG
+          --stats            window only: print frame-time figures at the end
+          --help             show this text
+
+        Exit status: 0 on a normal end; 1 when the game or a script failed; 2 for a bad command line.
+        """;
+
+    /// <summary>Reads the arguments. Throws <see cref="CommandLineException"/> naming the bad argument.</summary>
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+                throw new CommandLineException($"unexpected argument '{arg}' (argument {i + 1}); options start with --");
+            if (!seen.Add(arg) && IsKnown(arg))
+                throw new CommandLineException($"{arg} is given twice (argument {i + 1})");
+            switch (arg)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--check-levels": o = o with { CheckLevels = true }; break;
+                case "--stats": o = o with { Stats = true }; break;
+                case "--help": o = o with { Help = true }; break;
+                case "--script": o = o with { ScriptPath = Value(args, ref i, "FILE") }; break;
+                case "--data-dir": o = o with { DataDir = Value(args, ref i, "DIR") }; break;
+                case "--app-id": o = o with { AppId = Value(args, ref i, "ID") }; break;
+                case "--screenshot": o = o with { ScreenshotPath = Value(args, ref i, "FILE") }; break;
+                case "--frames": o = o with { Frames = PositiveInt(args, ref i) }; break;
+                default: throw new CommandLineException($"unknown option '{arg}' (argument {i + 1})");
+            }
+        }
+        if (o.Help) return o;
+        if (o.Headless && o.ScreenshotPath is not null)
+            throw new CommandLineException("--screenshot is for the window only and cannot be used with --headless");
+        if (o.Headless && o.Stats)
+            throw new CommandLineException("--stats is for the window only and cannot be used with --headless");
+        if (o.ScriptPath is not null && !File.Exists(o.ScriptPath))
+            throw new CommandLineException($"--script: there is no file '{o.ScriptPath}'");
+        return o;
+    }
+
+    private static bool IsKnown(string arg) => arg is "--headless" or "--check-levels" or "--stats" or "--help"
+        or "--script" or "--data-dir" or "--app-id" or "--screenshot" or "--frames";
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string what)
+    {
+        string flag = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new CommandLineException($"{flag} needs a {what} after it (argument {i + 1})");
+        string value = args[++i];
+        if (value.Length == 0)
+            throw new CommandLineException($"{flag} needs a {what} after it, not an empty text (argument {i + 1})");
+        return value;
+    }
+
+    private static int PositiveInt(IReadOnlyList<string> args, ref int i)
+    {
+        string text = Value(args, ref i, "number");
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            throw new CommandLineException($"--frames needs a whole number of at least 1, not '{text}' (argument {i + 1})");
+        return n;
+    }
+}

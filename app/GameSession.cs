@@ -1,0 +1,210 @@
+using System.Reflection;
+using System.Text.Json;
+using Engine;
+using Kits;
+
+namespace Quillon.Desktop;
+
+/// <summary>Start-up could not finish; the message is the one line the host shows on stderr.</summary>
+public sealed class SessionStartException(string message) : Exception(message);
+
+/// <summary>What a session is made from besides the command line; tests replace parts of it.</summary>
+public sealed record SessionSetup
+{
+    /// <summary>The content folder (build list, scenes, templates, materials, settings.json); default: next to the program.</summary>
+    public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Where the headless log goes; default: standard output.</summary>
+    public TextWriter? Output { get; init; }
+
+    /// <summary>Reads the environment (XDG_DATA_HOME, HOME); default: the process's environment.</summary>
+    public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
+
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>Where the data folder is.</summary>
+public static class DataFolder
+{
+    public const string AppFolder = "quillon";
+
+    /// <summary>
+    /// <c>--data-dir</c> when given; else <c>$XDG_DATA_HOME/quillon</c> when that is an absolute path
+    /// (a relative or empty one is ignored, as the XDG rules ask); else <c>$HOME/.local/share/quillon</c>.
+    /// Null when none of them is known.
+    /// </summary>
+    public static string? Choose(string? flag, Func<string, string?> environment)
+    {
+        if (!string.IsNullOrEmpty(flag)) return Path.GetFullPath(flag);
+        string? xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
+        string? home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) return null;
+        return Path.Combine(home, ".local", "share", AppFolder);
+    }
+}
+
+/// <summary>
+/// One run of the game, shared by the headless host and the window host: the data folder, the log,
+/// the application facts, the outside kits and the engine runtime, booted (start-up hooks run, scene 0
+/// loaded). The host calls <see cref="Tick"/> once per frame, <see cref="Pause"/> when the application
+/// loses or regains the foreground, <see cref="Quit"/> at a normal end, and disposes it.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public const string SettingsFile = "settings.json";
+
+    private readonly List<ILogSink> sinks = [];
+    private FileLogSink? playerLog;
+    private Runtime? runtime;
+
+    private GameSession(string dataDir, bool headless)
+    {
+        DataDir = dataDir;
+        Headless = headless;
+    }
+
+    public Runtime Runtime => runtime ?? throw new InvalidOperationException("The session has not started.");
+    public string DataDir { get; }
+    public bool Headless { get; }
+
+    /// <summary>Why the session cannot go on after <see cref="Tick"/> returned false; one line.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>
+    /// Makes and boots a session. Every start-up failure of the content, the start-up hooks or the data
+    /// folder is a <see cref="SessionStartException"/> with one line naming what and where; nothing is
+    /// left registered and the stored preferences are not written.
+    /// </summary>
+    public static GameSession Start(CommandLineOptions options, SessionSetup? setup = null)
+    {
+        setup ??= new SessionSetup();
+        string dataDir = DataFolder.Choose(options.DataDir, setup.Environment)
+            ?? throw new SessionStartException("cannot tell where the data folder is: set XDG_DATA_HOME or HOME, or give --data-dir");
+        var session = new GameSession(dataDir, options.Headless);
+        try
+        {
+            session.Boot(options, setup);
+            return session;
+        }
+        catch (Exception e)
+        {
+            string reason = StartFailure(e, dataDir);
+            if (e is not (SessionStartException or ContentException or StartupException))
+                DebugLog.Error(reason, e.StackTrace); // the trace belongs in player.log, not on stderr
+            else
+                DebugLog.Error(reason);
+            session.Dispose();
+            if (e is SessionStartException s) throw s;
+            throw new SessionStartException(reason);
+        }
+    }
+
+    private static string StartFailure(Exception e, string dataDir) => e switch
+    {
+        SessionStartException or ContentException or StartupException => OneLine(e.Message),
+        IOException or UnauthorizedAccessException => OneLine($"data folder {dataDir}: {e.Message}"),
+        _ => OneLine($"start-up failed: {e.GetType().Name}: {e.Message}"),
+    };
+
+    internal static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
+    private void Boot(CommandLineOptions options, SessionSetup setup)
+    {
+        Directory.CreateDirectory(DataDir);
+        playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
+        AddSink(playerLog);
+        if (Headless) AddSink(new StdoutLogSink(setup.Output ?? Console.Out));
+
+        Application.identifier = options.AppId ?? ReadIdentifier(Path.Combine(setup.ContentRoot, SettingsFile));
+        Application.LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener();
+
+        var prefs = PrefStore.Open(Path.Combine(DataDir, "prefs.json"));
+        var content = ContentLibrary.FromDirectory(setup.ContentRoot);
+        Runtime? made = null;
+        KitServices.UseLocalKits(KitJournal.InDataFolder(DataDir, () => made?.Clocks.GameTime ?? 0));
+        made = new Runtime(new RuntimeOptions
+        {
+            Content = content,
+            Prefs = prefs,
+            Assemblies = GameAssemblies(),
+            ScreenWidth = setup.ScreenWidth,
+            ScreenHeight = setup.ScreenHeight,
+        });
+        runtime = made;
+        made.AddFrameHook(KitServices.Tick);
+        made.Boot();
+    }
+
+    /// <summary>The assemblies whose components documents may name and whose start-up hooks run.</summary>
+    public static Assembly[] GameAssemblies() => [Assembly.Load("MarrowSDK"), Assembly.Load("Quillon.Game")];
+
+    /// <summary>The application identifier from the content's settings: <c>{"applicationIdentifier":"…"}</c>.</summary>
+    public static string ReadIdentifier(string settingsPath)
+    {
+        if (!File.Exists(settingsPath)) throw new ContentException($"{settingsPath}: the settings file is missing.");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(settingsPath));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ContentException($"{settingsPath}: expected an object.");
+            string? id = null;
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Name != "applicationIdentifier")
+                    throw new ContentException($"{settingsPath}: unknown setting '{p.Name}'.");
+                if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
+                    throw new ContentException($"{settingsPath}: 'applicationIdentifier' must be a non-empty text.");
+                id = p.Value.GetString();
+            }
+            return id ?? throw new ContentException($"{settingsPath}: 'applicationIdentifier' is missing.");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{settingsPath}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+        }
+    }
+
+    private void AddSink(ILogSink sink)
+    {
+        sinks.Add(sink);
+        DebugLog.AddSink(sink);
+    }
+
+    /// <summary>
+    /// One frame of <paramref name="dt"/> seconds. False when the game cannot go on (a scene that is
+    /// asked for cannot be loaded); <see cref="Failure"/> then says why and the error is in the log.
+    /// </summary>
+    public bool Tick(float dt)
+    {
+        try
+        {
+            Runtime.Tick(dt);
+            return true;
+        }
+        catch (ContentException e)
+        {
+            Failure = OneLine(e.Message);
+            DebugLog.Error(Failure);
+            return false;
+        }
+    }
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void Pause(bool paused) => Runtime.SetApplicationPaused(paused);
+
+    /// <summary>A normal end of the run: the preferences are saved.</summary>
+    public void Quit() => runtime?.Quit();
+
+    public void Dispose()
+    {
+        foreach (var s in sinks) DebugLog.RemoveSink(s);
+        sinks.Clear();
+        playerLog?.Dispose();
+        playerLog = null;
+        runtime?.Dispose();
+        runtime = null;
+    }
+}
