@@ -70,10 +70,10 @@ public static class CommandLine
                 case "--check-levels": o = o with { CheckLevels = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--help": o = o with { Help = true }; break;
-                case "--script": o = o with { ScriptPath = Value(args, ref i, "FILE") }; break;
-                case "--data-dir": o = o with { DataDir = Value(args, ref i, "DIR") }; break;
-                case "--app-id": o = o with { AppId = Value(args, ref i, "ID") }; break;
-                case "--screenshot": o = o with { ScreenshotPath = Value(args, ref i, "FILE") }; break;
+                case "--script": o = o with { ScriptPath = Value(args, ref i, "a file name") }; break;
+                case "--data-dir": o = o with { DataDir = Value(args, ref i, "a folder") }; break;
+                case "--app-id": o = o with { AppId = Value(args, ref i, "an identifier") }; break;
+                case "--screenshot": o = o with { ScreenshotPath = Value(args, ref i, "a file name") }; break;
                 case "--frames": o = o with { Frames = PositiveInt(args, ref i) }; break;
                 default: throw new CommandLineException($"unknown option '{arg}' (argument {i + 1})");
             }
@@ -95,16 +95,16 @@ public static class CommandLine
     {
         string flag = args[i];
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            throw new CommandLineException($"{flag} needs a {what} after it (argument {i + 1})");
+            throw new CommandLineException($"{flag} needs {what} after it (argument {i + 1})");
         string value = args[++i];
         if (value.Length == 0)
-            throw new CommandLineException($"{flag} needs a {what} after it, not an empty text (argument {i + 1})");
+            throw new CommandLineException($"{flag} needs {what} after it, not an empty text (argument {i + 1})");
         return value;
     }
 
     private static int PositiveInt(IReadOnlyList<string> args, ref int i)
     {
-        string text = Value(args, ref i, "number");
+        string text = Value(args, ref i, "a number");
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
             throw new CommandLineException($"--frames needs a whole number of at least 1, not '{text}' (argument {i + 1})");
         return n;

@@ -20,6 +20,9 @@ public sealed record SessionSetup
     /// <summary>Reads the environment (XDG_DATA_HOME, HOME); default: the process's environment.</summary>
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 
+    /// <summary>The assemblies whose components documents may name and whose start-up hooks run; default: <see cref="GameSession.GameAssemblies"/>.</summary>
+    public IReadOnlyList<Assembly>? Assemblies { get; init; }
+
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }
@@ -129,7 +132,7 @@ public sealed class GameSession : IDisposable
         {
             Content = content,
             Prefs = prefs,
-            Assemblies = GameAssemblies(),
+            Assemblies = setup.Assemblies ?? GameAssemblies(),
             ScreenWidth = setup.ScreenWidth,
             ScreenHeight = setup.ScreenHeight,
         });

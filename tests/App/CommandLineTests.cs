@@ -1,0 +1,78 @@
+using Quillon.Desktop;
+using Xunit;
+
+namespace Tests.App;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string script = Path.Combine(Path.GetTempPath(), $"quillon-cli-{Guid.NewGuid():N}.txt");
+
+    public CommandLineTests() => File.WriteAllText(script, "frames 1\n");
+
+    public void Dispose() => File.Delete(script);
+
+    private string[] Args(string line) => line.Replace("SCRIPT", script).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    public static TheoryData<string, CommandLineOptions> Good => new()
+    {
+        { "", new CommandLineOptions() },
+        { "--headless", new CommandLineOptions { Headless = true } },
+        { "--headless --frames 60", new CommandLineOptions { Headless = true, Frames = 60 } },
+        { "--frames 1 --headless", new CommandLineOptions { Headless = true, Frames = 1 } },
+        { "--headless --script SCRIPT --data-dir /tmp/q --app-id com.marrow.sdktest",
+            new CommandLineOptions { Headless = true, ScriptPath = "SCRIPT", DataDir = "/tmp/q", AppId = "com.marrow.sdktest" } },
+        { "--script SCRIPT", new CommandLineOptions { ScriptPath = "SCRIPT" } },
+        { "--check-levels", new CommandLineOptions { CheckLevels = true } },
+        { "--screenshot shot.png --stats --frames 5", new CommandLineOptions { ScreenshotPath = "shot.png", Stats = true, Frames = 5 } },
+        { "--help", new CommandLineOptions { Help = true } },
+        // --help wins over what else is wrong with the line, so that it can always be read.
+        { "--headless --stats --help", new CommandLineOptions { Headless = true, Stats = true, Help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Good_command_lines_give_their_options(string line, CommandLineOptions expected)
+    {
+        if (expected.ScriptPath is not null) expected = expected with { ScriptPath = script };
+        Assert.Equal(expected, CommandLine.Parse(Args(line)));
+    }
+
+    [Theory]
+    [InlineData("--fames 3", "unknown option '--fames' (argument 1)")]
+    [InlineData("--headless -x", "unexpected argument '-x' (argument 2); options start with --")]
+    [InlineData("level1", "unexpected argument 'level1' (argument 1); options start with --")]
+    [InlineData("--headless --frames", "--frames needs a number after it (argument 2)")]
+    [InlineData("--frames --headless", "--frames needs a number after it (argument 1)")]
+    [InlineData("--frames 0", "--frames needs a whole number of at least 1, not '0' (argument 2)")]
+    [InlineData("--frames -5", "--frames needs a whole number of at least 1, not '-5' (argument 2)")]
+    [InlineData("--frames 2.5", "--frames needs a whole number of at least 1, not '2.5' (argument 2)")]
+    [InlineData("--frames ten", "--frames needs a whole number of at least 1, not 'ten' (argument 2)")]
+    [InlineData("--frames 99999999999", "--frames needs a whole number of at least 1, not '99999999999' (argument 2)")]
+    [InlineData("--frames 5 --frames 6", "--frames is given twice (argument 3)")]
+    [InlineData("--data-dir", "--data-dir needs a folder after it (argument 1)")]
+    [InlineData("--app-id", "--app-id needs an identifier after it (argument 1)")]
+    [InlineData("--script", "--script needs a file name after it (argument 1)")]
+    [InlineData("--script /nonexistent/quillon/script.txt", "--script: there is no file '/nonexistent/quillon/script.txt'")]
+    [InlineData("--headless --screenshot a.png", "--screenshot is for the window only and cannot be used with --headless")]
+    [InlineData("--stats --headless", "--stats is for the window only and cannot be used with --headless")]
+    public void Bad_command_lines_are_refused_with_what_and_where(string line, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Args(line)));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void An_empty_value_is_refused()
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--data-dir", ""]));
+        Assert.Equal("--data-dir needs a folder after it, not an empty text (argument 2)", e.Message);
+    }
+
+    [Fact]
+    public void The_help_names_every_option()
+    {
+        foreach (var flag in new[] { "--headless", "--script", "--frames", "--data-dir", "--app-id", "--check-levels", "--screenshot", "--stats", "--help" })
+            Assert.Contains(flag, CommandLine.HelpText);
+        Assert.Contains($"{HeadlessHost.DefaultFrames} frames", CommandLine.HelpText);
+    }
+}
