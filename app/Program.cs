@@ -18,7 +18,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.Out.Write(CommandLine.HelpText);
+            Console.Out.WriteLine(CommandLine.HelpText);
             return 0;
         }
         try
