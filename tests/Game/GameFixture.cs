@@ -30,6 +30,7 @@ public sealed class GameFixture : IDisposable
         }
         DebugLog.ClearSinks();
         DebugLog.AddSink(Log);
+        ResetGameState();
         Runtime = new Runtime(new RuntimeOptions
         {
             Content = Content,
@@ -49,6 +50,17 @@ public sealed class GameFixture : IDisposable
         Content.SetBuildList("sketch");
         Content.AddScene("sketch", sketch.ToJson());
         Runtime.Boot(runStartupHooks: false);
+    }
+
+    /// <summary>A list of callback names in the order they ran, fed by the interaction's three lists.</summary>
+    public List<string> RecordCallbacks()
+    {
+        var calls = new List<string>();
+        var it = Get<Interaction>("Main Camera");
+        it.OnSelect += () => calls.Add("OnSelect");
+        it.OnMoveSelect += () => calls.Add("OnMoveSelect");
+        it.OnUnSelect += () => calls.Add("OnUnSelect");
+        return calls;
     }
 
     public void Frames(int n)
@@ -92,6 +104,24 @@ public sealed class GameFixture : IDisposable
         Kits.Dispose();
         Runtime.Dispose();
         DebugLog.ClearSinks();
+        ResetGameState();
+    }
+
+    /// <summary>The process-wide state of the game and the SDK that a test may have set.</summary>
+    public static void ResetGameState()
+    {
+        SceneLoadController.instance = null;
+        HardData<int>.ResetForTests();
+        MarrowSDK.Marrow.IsReady = false;
+    }
+
+    /// <summary>A level controller made before any level scene, as the splash scene makes it; started by one frame.</summary>
+    public SceneLoadController StartController()
+    {
+        var go = new GameObject("LevelController");
+        var controller = go.AddComponent<SceneLoadController>();
+        Frames(1);
+        return controller;
     }
 }
 

@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Kits;
+using MarrowSDK;
+
+namespace Quillon;
+
+/// <summary>
+/// The level controller: lives for the whole run, keeps the level index under "LEVEL_INDEX", waits for
+/// the SDK and loads the level scene of the index; the five level scenes come round in a cycle while
+/// the level number keeps counting.
+/// </summary>
+public sealed class SceneLoadController : Component
+{
+    /// <summary>Level scenes are build indices 1 to this.</summary>
+    public const int LevelSceneCount = 5;
+
+    public static SceneLoadController? instance;
+
+    public HardData<int> leveldata = null!;
+
+    /// <summary>The current level index, or 0 while no level controller is live (a level scene opened on its own).</summary>
+    public static int LevelIndex => Live.Is(instance) && instance.leveldata is not null ? instance.leveldata.value : 0;
+
+    /// <summary>
+    /// The build index of a level index's scene: (index mod 5) + 1. The remainder is taken as the
+    /// non-negative one, so that a damaged stored index can never name the splash scene.
+    /// </summary>
+    public static int SceneOf(int index)
+    {
+        int r = index % LevelSceneCount;
+        return (r < 0 ? r + LevelSceneCount : r) + 1;
+    }
+
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        World.KeepAlive(GameObject);
+        leveldata = new HardData<int>("LEVEL_INDEX", 0);
+        if (Live.Is(instance))
+        {
+            World.Destroy(GameObject);
+            yield break;
+        }
+        instance = this;
+        while (!Marrow.IsReady) yield return null;
+        loadlevel();
+    }
+
+    public void loadlevel()
+    {
+        int index = leveldata.value;
+        KitServices.LevelAnalytics.LevelStart(index + 1, 0, null, null, null, null, null, null);
+        World.LoadScene(SceneOf(index));
+    }
+
+    public void LevelFinished(float delay)
+    {
+        int index = leveldata.value;
+        KitServices.LevelAnalytics.LevelComplete(index + 1, 0, null, null, null, null, null, null, null);
+        leveldata.value = index + 1;
+        DebugLog.Info("next level called by " + SceneOf(index + 1).ToString(CultureInfo.InvariantCulture));
+        Invoke(nameof(loadlevel), delay);
+    }
+
+    public void LevelRestart(float delay, string levelname)
+    {
+        DebugLog.Info("restart level called by " + SceneOf(leveldata.value).ToString(CultureInfo.InvariantCulture));
+        Invoke(nameof(loadlevel), delay);
+    }
+}
