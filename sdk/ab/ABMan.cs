@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Text.Json;
+using Engine;
+
+namespace MarrowSDK;
+
+/// <summary>
+/// The A/B settings module: one <see cref="HardAB"/> per entry of <see cref="AB_entries"/>, keyed by the
+/// entry's title, and the static typed reads. At start-up it offers the outside assignments of
+/// <see cref="AssignmentsFile"/> in the data folder; with <see cref="enableABTestPanel"/> it opens the
+/// test panel once the SDK is ready, and <see cref="OpenTestPanel"/> opens it at any time.
+/// </summary>
+public sealed class ABMan : Component, IMarrowInitiatable
+{
+    /// <summary>Outside assignments in the data folder: a JSON object of setting key to text.</summary>
+    public const string AssignmentsFile = "ab-assignments.json";
+
+    public LogLevel loglevel = LogLevel.Important;
+    private bool isReady;
+    private Dictionary<ABtype, HardAB>? _allSettings;
+    public Template? templateReference;
+    public bool enableABTestPanel;
+    public List<ABKeep> AB_entries = [];
+
+    private GameObject? panel;
+
+    public static ABMan? Instance { get; private set; }
+
+    public string LogColorCode => "22AA22";
+
+    public bool IsReady
+    {
+        get => isReady;
+        set => isReady = value;
+    }
+
+    /// <summary>The settings table, made from <see cref="AB_entries"/> on first use.</summary>
+    public Dictionary<ABtype, HardAB> allSettings
+    {
+        get
+        {
+            if (_allSettings is null)
+            {
+                Init();
+                _allSettings = MakeSettings();
+            }
+            return _allSettings;
+        }
+    }
+
+    protected override void Awake() => Instance = this;
+
+    public void InitializeSuperEarly(bool hasConsent, Action<IMarrowInitiatable> onModuleReadyToUse)
+    {
+        TakeOutsideAssignments();
+        onModuleReadyToUse?.Invoke(this);
+        IsReady = true;
+        if (enableABTestPanel) StartRoutine(OpenPanelWhenReady());
+    }
+
+    public void ForceDisableLogs() => loglevel = LogLevel.None;
+
+    private void Init()
+    {
+        HardAB.logColorCode = "22AA22";
+        HardAB.ActiveLogLevel = loglevel;
+    }
+
+    private Dictionary<ABtype, HardAB> MakeSettings()
+    {
+        var table = new Dictionary<ABtype, HardAB>();
+        foreach (var entry in AB_entries)
+        {
+            var setting = new HardAB(entry.ab_type, entry.title ?? "", entry.editorDefaultValue ?? "", entry.isVolatile);
+            entry.hardAB = setting;
+            table[entry.ab_type] = setting;
+        }
+        return table;
+    }
+
+    public static HardAB? GetABAccess(ABtype type) =>
+        Live.Is(Instance) && Instance.allSettings.TryGetValue(type, out var setting) ? setting : null;
+
+    public static int GetValue_Int(ABtype type)
+    {
+        if (Setting(type, "0") is not { } setting) return 0;
+        setting.GetValue(out int value);
+        return value;
+    }
+
+    public static float GetValue_Float(ABtype type)
+    {
+        if (Setting(type, "0") is not { } setting) return 0;
+        setting.GetValue_float(out float value);
+        return value;
+    }
+
+    public static bool GetValue_Bool(ABtype type)
+    {
+        if (Setting(type, "False") is not { } setting) return false;
+        setting.GetValue(out bool value);
+        return value;
+    }
+
+    public static string? GetValue_String(ABtype type)
+    {
+        if (Setting(type, "no string") is not { } setting) return null;
+        setting.GetValue(out string value);
+        return value;
+    }
+
+    private static HardAB? Setting(ABtype type, string zeroText)
+    {
+        if (!Live.Is(Instance))
+        {
+            DebugLog.Error("AB testing instance not found");
+            return null;
+        }
+        var setting = GetABAccess(type);
+        if (setting is null) DebugLog.Error($"{type} has no AB setting! using {zeroText} as result value...");
+        return setting;
+    }
+
+    /// <summary>
+    /// Offers each assignment of the data folder's <see cref="AssignmentsFile"/>, in file order, to the
+    /// setting with that key. A file that is not an object of texts is one error and no assignment.
+    /// </summary>
+    internal void TakeOutsideAssignments()
+    {
+        string? folder = SdkSettings.DataFolder;
+        if (string.IsNullOrEmpty(folder)) return;
+        string path = Path.Combine(folder, AssignmentsFile);
+        if (!File.Exists(path)) return;
+        var assignments = new List<KeyValuePair<string, string>>();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                DebugLog.Error($"[AB test] {path}: expected an object of setting keys to texts; no assignment is taken.");
+                return;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String)
+                {
+                    DebugLog.Error($"[AB test] {path}: the value of \"{p.Name}\" is not a text; no assignment is taken.");
+                    return;
+                }
+                assignments.Add(new(p.Name, p.Value.GetString()!));
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error($"[AB test] {path} cannot be read: {e.Message}; no assignment is taken.");
+            return;
+        }
+        var settings = allSettings;
+        foreach (var (key, value) in assignments)
+        {
+            var setting = FindByKey(settings, key);
+            if (setting is null) DebugLog.Warning($"[AB test] {AssignmentsFile}: no A/B setting has the key \"{key}\".");
+            else setting.Assign_IfUnassigned(value);
+        }
+    }
+
+    private static HardAB? FindByKey(Dictionary<ABtype, HardAB> settings, string key)
+    {
+        foreach (var setting in settings.Values)
+            if (string.Equals(setting.GetKey(), key, StringComparison.Ordinal)) return setting;
+        return null;
+    }
+
+    private IEnumerator OpenPanelWhenReady()
+    {
+        while (!Marrow.IsReady) yield return null;
+        OpenPanel();
+    }
+
+    /// <summary>Opens the A/B test panel with every setting (testers: F2 in the window).</summary>
+    public static void OpenTestPanel()
+    {
+        if (!Live.Is(Instance))
+        {
+            DebugLog.Error("AB testing instance not found");
+            return;
+        }
+        Instance.OpenPanel();
+    }
+
+    /// <summary>The panel opened last, or none.</summary>
+    internal TestABController? Panel => Live.Is(panel) ? panel.GetComponent<TestABController>() : null;
+
+    // A fresh copy each time: the panel's Init only ever adds rows and handlers.
+    private void OpenPanel()
+    {
+        if (templateReference is null)
+        {
+            DebugLog.Error("The A/B test panel cannot open: the A/B module has no panel template (templateReference).");
+            return;
+        }
+        if (Live.Is(panel)) World.Destroy(panel);
+        panel = templateReference.Instantiate();
+        World.KeepAlive(panel);
+        var controller = panel.GetComponent<TestABController>();
+        if (controller is null)
+        {
+            DebugLog.Error($"The A/B test panel template '{templateReference.Name}' has no TestABController.");
+            return;
+        }
+        _ = allSettings;
+        controller.Init(null, AB_entries);
+    }
+
+    internal static void ResetForTests() => Instance = null;
+}

@@ -1,0 +1,165 @@
+using Engine;
+using Kits;
+
+namespace MarrowSDK;
+
+/// <summary>
+/// The user's data-protection choices: whether analytics and ads may use the device's data, whether a
+/// choice has been made, and whether the attribution kit has been asked to forget the device. It stores
+/// the consent dialog's result, asks the attribution kit to forget the device the first time analytics
+/// is refused, and keeps the dialog's manage-settings button on the game screen while a permission is refused.
+/// </summary>
+public sealed class GDPRMan : Component, IMarrowInitiatable
+{
+    public const string AnalyticsKey = "GDPR_ANALYTICS";
+    public const string AdsKey = "GDPR_ADS";
+    public const string ChoiceConfirmedKey = "GDPR_CHOICE_CONFIRMED";
+    public const string AdjustForgotKey = "GDPR_ADJUST_FORGOT";
+
+    public Template? gdprTemplate;
+#pragma warning disable CS0169 // kept for the configuration's shape; nothing sets or reads it
+    private bool waitForGDPRFlow;
+#pragma warning restore CS0169
+    public bool enforceConsentFlow;
+    public List<string>? partnerLinks;
+    public bool enableModuleLogs = true;
+
+    /// <summary>The game's name as the dialog shows it.</summary>
+    public string gameName = "Quillon";
+
+    private bool isReady;
+
+    public static GDPRMan? Instance { get; private set; }
+    public static bool isGDPR_flowActive { get; private set; }
+    public static bool ConsentApplies { get; private set; }
+
+    /// <summary>Raised after every change of <see cref="isGDPR_flowActive"/>.</summary>
+    public static readonly List<Action> onGDPR_FlowEnableDisable = [];
+
+    private static HardData<bool>? analyticsState;
+    private static HardData<bool>? adsState;
+    private static HardData<bool>? choiceConfirmed;
+    private static HardData<bool>? adjustForgot;
+
+    /// <summary>The dialog that <see cref="RequestGDPRFlow"/> opens.</summary>
+    public static GDPRFlowController? gdprCanvas { get; private set; }
+
+    /// <summary>A held-back ready report, made once by the first result. Start-up does not hold it back.</summary>
+    public static Action<IMarrowInitiatable>? ReportModuleIsReady { get; internal set; }
+
+    // One object each, so the manage-settings button always carries this very handler.
+    private static readonly Action flowHandler = RequestGDPRFlow;
+    private static readonly Action<bool, bool> resultHandler = OnGDPRFlowResult;
+
+    public string LogColorCode => "440088";
+
+    public bool IsReady
+    {
+        get => isReady;
+        set => isReady = value;
+    }
+
+    public static bool HasAnalyticsPermission => Flag(ref analyticsState, AnalyticsKey).value;
+    public static bool HasAdPermission => Flag(ref adsState, AdsKey).value;
+    public static bool IsPermissionPending => !HasAnalyticsPermission || !HasAdPermission;
+
+    /// <summary>Whether the user has completed the dialog at least once.</summary>
+    public static bool IsChoiceConfirmed => Flag(ref choiceConfirmed, ChoiceConfirmedKey).value;
+
+    private static HardData<bool> Flag(ref HardData<bool>? flag, string key) => flag ??= new HardData<bool>(key, false);
+
+    private static void LoadFlags()
+    {
+        Flag(ref analyticsState, AnalyticsKey);
+        Flag(ref adsState, AdsKey);
+        Flag(ref choiceConfirmed, ChoiceConfirmedKey);
+        Flag(ref adjustForgot, AdjustForgotKey);
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        LoadFlags();
+        if (gdprTemplate is null) return;
+        var dialog = gdprTemplate.Instantiate();
+        World.KeepAlive(dialog);
+        gdprCanvas = dialog.GetComponent<GDPRFlowController>();
+        if (gdprCanvas is null)
+        {
+            DebugLog.Error($"The consent dialog template '{gdprTemplate.Name}' has no GDPRFlowController.");
+            return;
+        }
+        gdprCanvas.SetName(gameName);
+        if (partnerLinks is not null) gdprCanvas.PopulateLinks(partnerLinks);
+        gdprCanvas.Disable();
+        // A refusal made in an earlier run keeps the way back to the options on screen.
+        if (IsChoiceConfirmed) ShowManageSettingsButton();
+    }
+
+    public void InitializeSuperEarly(bool hasConsent, Action<IMarrowInitiatable> onModuleReadyToUse) =>
+        onModuleReadyToUse?.Invoke(this);
+
+    public void ForceDisableLogs() => enableModuleLogs = false;
+
+    /// <summary>Reopens the dialog on its options page; also the manage-settings button's handler.</summary>
+    public static void RequestGDPRFlow()
+    {
+        if (!Live.Is(gdprCanvas))
+        {
+            DebugLog.Error("The consent dialog is not there; it cannot be opened.");
+            return;
+        }
+        LoadFlags();
+        gdprCanvas.ReturnToFlow(resultHandler);
+        isGDPR_flowActive = true;
+        RaiseFlowEnableDisable();
+    }
+
+    private static void OnGDPRFlowResult(bool analytics, bool ads)
+    {
+        LoadFlags();
+        choiceConfirmed!.value = true;
+        analyticsState!.value = analytics;
+        adsState!.value = ads;
+        if (!analytics && !adjustForgot!.value)
+        {
+            KitServices.Attribution.ForgetDevice();
+            adjustForgot.value = true;
+        }
+        var report = ReportModuleIsReady;
+        ReportModuleIsReady = null;
+        if (Live.Is(Instance))
+        {
+            report?.Invoke(Instance);
+            Instance.IsReady = true;
+        }
+        ShowManageSettingsButton();
+        isGDPR_flowActive = false;
+        RaiseFlowEnableDisable();
+    }
+
+    private static void ShowManageSettingsButton()
+    {
+        var button = gdprCanvas?.disruptiveButton;
+        if (!Live.Is(button)) return;
+        button.GameObject.SetActive(IsPermissionPending);
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(flowHandler);
+    }
+
+    private static void RaiseFlowEnableDisable()
+    {
+        for (int i = 0; i < onGDPR_FlowEnableDisable.Count; i++) onGDPR_FlowEnableDisable[i]();
+    }
+
+    /// <summary>Forgets the module, the dialog and the loaded flags, so a test can start from another store.</summary>
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        gdprCanvas = null;
+        isGDPR_flowActive = false;
+        ReportModuleIsReady = null;
+        onGDPR_FlowEnableDisable.Clear();
+        analyticsState = adsState = choiceConfirmed = adjustForgot = null;
+    }
+}

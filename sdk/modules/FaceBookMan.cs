@@ -1,0 +1,93 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Kits;
+
+namespace MarrowSDK;
+
+/// <summary>
+/// Initialises the social network's kit, activates the app and reports ready once the kit is
+/// initialised. If the initialisation has not completed after <see cref="KitInitTimeLimit"/> seconds of
+/// real time, it warns once and reports ready anyway. With <see cref="enableTestAnalytics"/> it logs a
+/// test app event every 2 seconds while the kit is initialised.
+/// </summary>
+public sealed class FaceBookMan : Component, IMarrowInitiatable
+{
+    public const float KitInitTimeLimit = 10f;
+
+    public bool enableModuleLogs = true;
+    private bool isReady;
+    public bool enableTestAnalytics;
+
+    private Action<IMarrowInitiatable>? onModuleReadyToUse;
+    private bool hasConsent;
+    private bool reported;
+
+    public string LogColorCode => "29487d";
+
+    public bool IsReady
+    {
+        get => isReady;
+        set => isReady = value;
+    }
+
+    public void InitializeSuperEarly(bool hasConsent, Action<IMarrowInitiatable> onModuleReadyToUse)
+    {
+        this.hasConsent = hasConsent;
+        this.onModuleReadyToUse = onModuleReadyToUse;
+        var kit = KitServices.Social;
+        if (kit.IsInitialized)
+        {
+            kit.ActivateApp();
+            Report();
+            IsReady = true;
+            return;
+        }
+        kit.Init(OnKitInitialized);
+        Centralizer.Add_DelayedAct(StopWaiting, KitInitTimeLimit, true);
+    }
+
+    public void ForceDisableLogs() => enableModuleLogs = false;
+
+    private void OnKitInitialized()
+    {
+        OnFBInitializationConfirmed(hasConsent);
+        Report();
+        IsReady = true;
+    }
+
+    private void OnFBInitializationConfirmed(bool hasConsent) => KitServices.Social.ActivateApp();
+
+    private void StopWaiting()
+    {
+        if (reported) return;
+        DebugLog.Warning($"Social: the kit has not initialised after {KitInitTimeLimit.ToString(CultureInfo.InvariantCulture)} seconds; start-up goes on without it.");
+        Report();
+    }
+
+    // The bootstrap hears of this module once, whichever comes first: the kit's answer or the time limit.
+    private void Report()
+    {
+        if (reported) return;
+        reported = true;
+        onModuleReadyToUse?.Invoke(this);
+    }
+
+    protected override void Start() => StartRoutine(SendTestEvents());
+
+    private IEnumerator SendTestEvents()
+    {
+        int counter = 0;
+        var wait = new WaitSeconds(2);
+        while (enableTestAnalytics)
+        {
+            if (KitServices.Social.IsInitialized)
+            {
+                KitServices.Social.LogAppEvent("time_passed", null, new Dictionary<string, object> { ["TP"] = counter });
+                if (enableModuleLogs) StringDebug.Log("FB log sent", LogColorCode);
+                counter += 2;
+            }
+            yield return wait;
+        }
+    }
+}
