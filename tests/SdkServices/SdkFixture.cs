@@ -66,7 +66,8 @@ public sealed class SdkFixture : IDisposable
         Centralizer.ResetForTests();
         HardData<bool>.ResetForTests();
         HardData<string>.ResetForTests();
-        Marrow.IsReady = false;
+        Marrow.ResetForTests();
+        MarrowSplash.ResetForTests();
         SdkSettings.DataFolder = null;
     }
 
