@@ -45,6 +45,9 @@ public sealed class ScriptRunner
     /// <summary>The script has run its last command or reached <c>quit</c>.</summary>
     public bool Ended { get; private set; }
 
+    /// <summary>The script ended with <c>quit</c> (a window host then ends the run, not only the script).</summary>
+    public bool QuitRequested { get; private set; }
+
     /// <summary>Reads and checks a script file. Throws <see cref="ScriptException"/>.</summary>
     public static ScriptRunner Load(string path)
     {
@@ -176,6 +179,7 @@ public sealed class ScriptRunner
                     break;
                 case Op.Quit:
                     Ended = true;
+                    QuitRequested = true;
                     return false;
             }
         }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using EImage = Engine.Image;
+
+namespace Quillon.Desktop.Rendering;
+
+/// <summary>
+/// Draws the user-interface canvases over the world, each scaled uniformly from its reference
+/// resolution and centred (letterboxed), in sort order and hierarchy order (later is on top).
+/// A button's images and texts take its look: lighter under the pointer, sunk while pressed,
+/// faded when it cannot be pressed.
+/// </summary>
+internal sealed class CanvasRenderer
+{
+    private readonly Fonts fonts;
+    private readonly ConditionalWeakTable<Text, TextBlock> blocks = [];
+    private readonly List<Canvas> sorted = [];
+    private Vector2 pointer;
+    private bool held;
+    private double now;
+
+    public CanvasRenderer(Fonts fonts) => this.fonts = fonts;
+
+    private enum Look { Normal, Hover, Pressed, Disabled }
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        pointer = runtime.Pointer.Position;
+        held = runtime.Pointer.IsHeld;
+        now = runtime.Clocks.GameTime;
+        sorted.Clear();
+        var canvases = runtime.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.GameObject.Parent is not null && UILayout.CanvasOf(c.GameObject.Parent) is not null) continue;
+            int at = sorted.Count;
+            while (at > 0 && sorted[at - 1].sortOrder > c.sortOrder) at--;
+            sorted.Insert(at, c);
+        }
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var canvas = sorted[i];
+            float scale = canvas.ScaleFor(width, height);
+            var rect = UILayout.CanvasRect(canvas, width, height);
+            Walk(canvas.GameObject, rect, scale, isRoot: true, Look.Normal, null);
+        }
+    }
+
+    private void Walk(GameObject obj, ScreenRect parentRect, float scale, bool isRoot, Look look, ScreenRect? buttonRect)
+    {
+        if (!obj.ActiveSelf || !Live.Is(obj)) return;
+        var rect = parentRect;
+        var comps = obj.Components;
+        if (!isRoot)
+        {
+            var rt = obj.GetComponent<RectTransform>();
+            if (rt is not null) rect = UILayout.ChildRect(parentRect, rt, scale);
+        }
+        bool ownButton = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Button b && b.Enabled && Live.Is(b))
+            {
+                look = LookOf(b, rect);
+                buttonRect = rect;
+                ownButton = true;
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || !Live.Is(c)) continue;
+            if (c is EImage image) DrawImage(image, rect, scale, look, ownButton);
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || !Live.Is(c)) continue;
+            if (c is Toggle toggle) DrawToggle(toggle, rect, scale);
+            else if (c is Text text) DrawText(text, rect, scale, look);
+        }
+        var kids = obj.Children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, scale, isRoot: false, look, buttonRect);
+    }
+
+    private Look LookOf(Button b, ScreenRect rect)
+    {
+        if (!b.interactable) return Look.Disabled;
+        bool over = rect.Contains(pointer);
+        if ((over && held) || now - b.LastPressTime < 0.12) return Look.Pressed;
+        return over ? Look.Hover : Look.Normal;
+    }
+
+    private static Vector2 PressOffset(Look look, float scale) => look == Look.Pressed ? new Vector2(0, 6 * scale) : Vector2.Zero;
+
+    private static RColor Tint(RColor c, Look look) => look switch
+    {
+        Look.Hover => Paint.Lighten(c, 0.10f),
+        Look.Pressed => Paint.Shade(c, 0.88f),
+        Look.Disabled => Paint.Alpha(c, 0.45f),
+        _ => c,
+    };
+
+    private static void DrawImage(EImage image, ScreenRect r, float scale, Look look, bool isButtonFace)
+    {
+        var colour = Tint(Paint.Rl(image.color), look);
+        if (colour.A == 0) return;
+        float x = r.X, y = r.Y, w = r.Width, h = r.Height;
+        float radius = image.shape == ImageShape.Rounded ? image.cornerRadius * scale : 0;
+        if (isButtonFace && image.shape is ImageShape.Rectangle or ImageShape.Rounded)
+        {
+            // A raised face on a darker base: pressing sinks the face onto it.
+            float depth = 10 * scale;
+            Paint.RoundedRect(x, y + depth, w, h, radius, Paint.Shade(Paint.Rl(image.color), 0.62f) with { A = colour.A });
+            y += PressOffset(look, scale).Y;
+        }
+        else
+        {
+            y += PressOffset(look, scale).Y;
+        }
+        float fill = Math.Clamp(image.fillAmount, 0, 1);
+        switch (image.fillMethod)
+        {
+            case FillMethod.Horizontal: w *= fill; break;
+            case FillMethod.Vertical: y += h * (1 - fill); h *= fill; break;
+        }
+        if (w <= 0 || h <= 0) return;
+        switch (image.shape)
+        {
+            case ImageShape.Rectangle: Paint.Rect(x, y, w, h, colour); break;
+            case ImageShape.Rounded: Paint.RoundedRect(x, y, w, h, MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2), colour); break;
+            case ImageShape.Circle: Paint.Circle(new Vector2(x + w / 2, y + h / 2), MathF.Min(w, h) / 2, colour); break;
+            case ImageShape.Tick: Paint.Tick(x, y, w, h, colour); break;
+            case ImageShape.Cross: Paint.Cross(x, y, w, h, colour); break;
+        }
+    }
+
+    /// <summary>A toggle is a switch at the right end of its rectangle: a pill track with a knob.</summary>
+    private static void DrawToggle(Toggle toggle, ScreenRect r, float scale)
+    {
+        float th = MathF.Min(r.Height * 0.62f, 72 * scale);
+        float tw = th * 1.75f;
+        float tx = r.X + r.Width - tw - 12 * scale, ty = r.Y + (r.Height - th) / 2;
+        var on = new RColor(76, 196, 120, 255);
+        var off = new RColor(150, 156, 172, 255);
+        var track = toggle.isOn ? on : off;
+        if (!toggle.interactable) track = Paint.Alpha(track, 0.45f);
+        Paint.RoundedRect(tx, ty, tw, th, th / 2, track);
+        float knob = th * 0.42f;
+        float kx = toggle.isOn ? tx + tw - th / 2 : tx + th / 2;
+        Paint.Circle(new Vector2(kx, ty + th / 2 + 2 * scale), knob, new RColor(0, 0, 0, 50));
+        Paint.Circle(new Vector2(kx, ty + th / 2), knob, RColor.White);
+    }
+
+    private void DrawText(Text text, ScreenRect r, float scale, Look look)
+    {
+        if (string.IsNullOrEmpty(text.text)) return;
+        if (!blocks.TryGetValue(text, out var block))
+        {
+            block = new TextBlock();
+            blocks.Add(text, block);
+        }
+        float px = MathF.Max(1, MathF.Round(text.fontSize * scale));
+        block.Update(fonts, text.text, px, text.bold, r.Width);
+        var colour = Paint.Rl(text.color);
+        if (look == Look.Disabled) colour = Paint.Alpha(colour, 0.5f);
+        block.Draw(r.X, r.Y, r.Width, r.Height, text.alignment, colour, PressOffset(look, scale));
+    }
+}

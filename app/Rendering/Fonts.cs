@@ -1,0 +1,181 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Quillon.Desktop.Rendering;
+
+/// <summary>
+/// A string kept as null-terminated UTF-8 for Raylib. It is encoded again only when the text
+/// changes (compared by content), so drawing the same label every frame allocates nothing.
+/// </summary>
+internal sealed class Utf8Text
+{
+    private string source = "";
+    public byte[] Bytes { get; private set; } = [0];
+
+    /// <summary>Whether the text was different and has been encoded anew.</summary>
+    public bool Set(string? text)
+    {
+        text ??= "";
+        if (ReferenceEquals(text, source) || string.Equals(text, source, StringComparison.Ordinal))
+        {
+            source = text;
+            return false;
+        }
+        source = text;
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        Bytes = bytes;
+        return true;
+    }
+
+    public string Source => source;
+    public bool IsEmpty => Bytes.Length <= 1;
+}
+
+/// <summary>
+/// The glyphs of one font file at one size, rasterised into an atlas image. This part needs no
+/// OpenGL, so it runs on worker threads while the window opens.
+/// </summary>
+internal sealed unsafe class FontAtlas
+{
+    public required string Path;
+    public required int Size;
+    public GlyphInfo* Glyphs;
+    public Rectangle* Recs;
+    public int GlyphCount;
+    public Raylib_cs.Image Atlas;
+    public const int Padding = 4;
+
+    public static FontAtlas? Rasterise(string path, int size, int[] codepoints)
+    {
+        if (!File.Exists(path)) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var atlas = new FontAtlas { Path = path, Size = size };
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            atlas.Glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+        if (atlas.Glyphs == null) return null;
+        atlas.GlyphCount = codepoints.Length;
+        Rectangle* recs = null;
+        atlas.Atlas = Raylib.GenImageFontAtlas(atlas.Glyphs, &recs, codepoints.Length, size, Padding, 0);
+        atlas.Recs = recs;
+        if (atlas.Atlas.Data == null) return null;
+        // The mipmaps keep text drawn smaller than the atlas smooth; made here rather than by the GL.
+        var image = atlas.Atlas;
+        Raylib.ImageMipmaps(&image);
+        atlas.Atlas = image;
+        return atlas;
+    }
+}
+
+/// <summary>
+/// The fonts of the window: DejaVu Sans (regular and bold) at a few atlas sizes, DejaVu Sans Mono
+/// for the console, each falling back to Raylib's built-in font when the file is not there.
+/// A draw picks the smallest atlas at least as large as the size on screen, so text stays sharp.
+/// </summary>
+internal sealed unsafe class Fonts : IDisposable
+{
+    public const string Folder = "/usr/share/fonts/truetype/dejavu";
+    private static readonly int[] AtlasSizes = [24, 48, 96];
+    private const int MonoSize = 32;
+
+    private readonly Font[] regular = new Font[AtlasSizes.Length];
+    private readonly Font[] bold = new Font[AtlasSizes.Length];
+    private readonly List<Font> owned = [];
+
+    public Font Mono { get; }
+    public bool UsesTrueType { get; }
+
+    /// <summary>Starts rasterising every atlas on worker threads; <see cref="Fonts(Task{FontAtlas?[]})"/> takes the result.</summary>
+    public static Task<FontAtlas?[]> Prepare(string folder = Folder)
+    {
+        int[] codepoints = Codepoints();
+        var jobs = new List<Task<FontAtlas?>>();
+        foreach (int size in AtlasSizes)
+        {
+            jobs.Add(Task.Run(() => FontAtlas.Rasterise(System.IO.Path.Combine(folder, "DejaVuSans.ttf"), size, codepoints)));
+            jobs.Add(Task.Run(() => FontAtlas.Rasterise(System.IO.Path.Combine(folder, "DejaVuSans-Bold.ttf"), size, codepoints)));
+        }
+        jobs.Add(Task.Run(() => FontAtlas.Rasterise(System.IO.Path.Combine(folder, "DejaVuSansMono.ttf"), MonoSize, codepoints)));
+        return Task.WhenAll(jobs);
+    }
+
+    /// <summary>Uploads the prepared atlases (needs the window's OpenGL context).</summary>
+    public Fonts(Task<FontAtlas?[]> prepared)
+    {
+        var atlases = prepared.GetAwaiter().GetResult();
+        bool trueType = true;
+        for (int i = 0; i < AtlasSizes.Length; i++)
+        {
+            regular[i] = Upload(atlases[2 * i], ref trueType);
+            bold[i] = Upload(atlases[2 * i + 1], ref trueType);
+        }
+        Mono = Upload(atlases[^1], ref trueType);
+        UsesTrueType = trueType;
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the few signs the game and the console use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        foreach (char c in "…–—‘’“”•·→←↑↓↻⟳▲▼●✓✔✕✖✗×") list.Add(c);
+        return [.. list];
+    }
+
+    private Font Upload(FontAtlas? atlas, ref bool trueType)
+    {
+        if (atlas is null)
+        {
+            trueType = false;
+            return Raylib.GetFontDefault();
+        }
+        var font = new Font
+        {
+            BaseSize = atlas.Size,
+            GlyphCount = atlas.GlyphCount,
+            GlyphPadding = FontAtlas.Padding,
+            Glyphs = atlas.Glyphs,
+            Recs = atlas.Recs,
+            Texture = Raylib.LoadTextureFromImage(atlas.Atlas),
+        };
+        Raylib.UnloadImage(atlas.Atlas);
+        if (font.Texture.Id == 0)
+        {
+            trueType = false;
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        owned.Add(font);
+        return font;
+    }
+    public Font Pick(float pixelSize, bool isBold)
+    {
+        var set = isBold ? bold : regular;
+        for (int i = 0; i < AtlasSizes.Length; i++)
+            if (AtlasSizes[i] >= pixelSize * 0.9f) return set[i];
+        return set[^1];
+    }
+
+    public static float Measure(Font font, byte[] utf8, float size)
+    {
+        if (utf8.Length <= 1) return 0;
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, size, 0).X;
+    }
+
+    public static void Draw(Font font, byte[] utf8, Vector2 topLeft, float size, Raylib_cs.Color colour)
+    {
+        if (utf8.Length <= 1) return;
+        fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, topLeft, size, 0, colour);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in owned) Raylib.UnloadFont(f);
+        owned.Clear();
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Quillon.Desktop.Rendering;
+
+/// <summary>
+/// The markers drawn over the world: a pointing hand whose fingertip rests on the marked point
+/// (bobbing gently, with a ripple as it "taps"), a downward arrow and a pulsing dot.
+/// </summary>
+internal static class Marker
+{
+    private static readonly RColor Outline = new(34, 36, 52, 255);
+    private static readonly RColor Cuff = new(74, 144, 226, 255);
+    private const float Period = 1.1f;
+
+    public static void Draw(WorldMarker marker, Vector2 tip, float size, double time)
+    {
+        var colour = Paint.Rl(marker.color);
+        // 0 at the top of the bob, 1 when the finger touches the point.
+        float phase = (float)(time % Period / Period);
+        float press = 0.5f - 0.5f * MathF.Cos(phase * MathF.Tau);
+        float lift = (1f - press) * 0.14f * size;
+        switch (marker.shape)
+        {
+            case MarkerShape.Hand:
+                if (time > 0) Ripple(tip, size, phase);
+                Hand(tip - new Vector2(0, lift), size, colour);
+                break;
+            case MarkerShape.Arrow:
+                Arrow(tip - new Vector2(0, lift), size, colour);
+                break;
+            default:
+                float r = size * (0.22f + 0.06f * press);
+                Paint.Circle(tip, r * 1.6f, Paint.Alpha(colour, 0.25f));
+                Paint.Circle(tip, r + size * 0.03f, Outline);
+                Paint.Circle(tip, r, colour);
+                break;
+        }
+    }
+
+    private static void Ripple(Vector2 tip, float size, float phase)
+    {
+        // The ring grows from the moment of touch (phase 0.5) for the rest of the period.
+        float t = phase - 0.5f;
+        if (t < 0) return;
+        float k = t / 0.5f;
+        float r = size * (0.08f + 0.32f * k);
+        Raylib.DrawRing(tip, r, r + size * 0.035f, 0, 360, 36, new RColor((byte)255, (byte)255, (byte)255, (byte)(170 * (1 - k))));
+    }
+
+    private static void Hand(Vector2 tip, float s, RColor fill)
+    {
+        float o = 0.035f * s;
+        var shadow = new RColor(0, 0, 0, 60);
+        Shapes(tip + new Vector2(0.05f, 0.06f) * s, s, o, shadow, shadow, shadow);
+        Shapes(tip, s, o, Outline, Outline, Outline);
+        Shapes(tip, s, 0, fill, Paint.Shade(fill, 0.93f), Cuff);
+        // Creases between the folded fingers.
+        for (int k = 1; k < 3; k++)
+        {
+            float x = tip.X + (0.115f + 0.115f * k) * s;
+            Raylib.DrawLineEx(new Vector2(x, tip.Y - 0.56f * s), new Vector2(x, tip.Y - 0.42f * s), 0.02f * s, Paint.Shade(fill, 0.7f));
+        }
+        // The nail, so the finger reads as pointing down.
+        Paint.RoundedRect(tip.X - 0.06f * s, tip.Y - 0.16f * s, 0.12f * s, 0.11f * s, 0.05f * s, Paint.Shade(fill, 0.86f));
+    }
+
+    /// <summary>The hand's parts grown by <paramref name="grow"/> (for the outline and the shadow).</summary>
+    private static void Shapes(Vector2 tip, float s, float grow, RColor skin, RColor knuckles, RColor cuff)
+    {
+        void Part(float x0, float y0, float x1, float y1, float r, RColor c) =>
+            Paint.RoundedRect(tip.X + x0 * s - grow, tip.Y + y0 * s - grow, (x1 - x0) * s + 2 * grow, (y1 - y0) * s + 2 * grow, r * s + grow, c);
+
+        Part(-0.15f, -1.06f, 0.47f, -0.90f, 0.04f, cuff);
+        Part(-0.13f, -0.93f, 0.46f, -0.46f, 0.15f, skin);
+        Part(-0.25f, -0.80f, -0.05f, -0.53f, 0.10f, skin);
+        for (int k = 0; k < 3; k++)
+            Part(0.12f + 0.115f * k, -0.60f, 0.225f + 0.115f * k, -0.37f, 0.055f, knuckles);
+        Part(-0.11f, -0.62f, 0.11f, 0f, 0.11f, skin);
+    }
+
+    private static void Arrow(Vector2 tip, float s, RColor fill)
+    {
+        var a = tip;
+        var b = tip + new Vector2(-0.32f, -0.42f) * s;
+        var c = tip + new Vector2(0.32f, -0.42f) * s;
+        float o = 0.04f * s;
+        Raylib.DrawTriangle(a + new Vector2(0, o * 1.6f), c + new Vector2(o * 1.6f, -o), b + new Vector2(-o * 1.6f, -o), Outline);
+        Paint.RoundedRect(tip.X - 0.12f * s - o, tip.Y - 1f * s - o, 0.24f * s + 2 * o, 0.64f * s + 2 * o, 0.06f * s, Outline);
+        Raylib.DrawTriangle(a, c, b, fill);
+        Paint.RoundedRect(tip.X - 0.12f * s, tip.Y - 1f * s, 0.24f * s, 0.64f * s, 0.05f * s, fill);
+    }
+}

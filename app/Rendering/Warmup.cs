@@ -1,0 +1,31 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Quillon.Desktop.Rendering;
+
+/// <summary>
+/// Compiles the code of the first frame (the renderer, the engine, the game) on a worker thread while
+/// the window opens, so that the first picture is not held up by the JIT.
+/// </summary>
+internal static class Warmup
+{
+    public static void Start()
+    {
+        Type[] types = [typeof(FrameRenderer), typeof(LevelRenderer), typeof(CanvasRenderer), typeof(TextBlock), typeof(Paint),
+            typeof(Marker), typeof(DebugConsole), typeof(FrameStats), typeof(WindowHost), typeof(Engine.UILayout), typeof(Engine.Camera)];
+        var thread = new Thread(() =>
+        {
+            foreach (var type in types)
+            {
+                foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() is null) continue;
+                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception) { /* a method that cannot be compiled ahead is compiled when first called */ }
+                }
+            }
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm-up" };
+        thread.Start();
+    }
+}
