@@ -1,0 +1,182 @@
+using Engine;
+using MarrowSDK;
+using Xunit;
+
+namespace Tests.SdkServices;
+
+/// <summary>The A/B test panel from its real template, opened through the module as a tester opens it.</summary>
+public sealed class ABPanelTests : IDisposable
+{
+    private readonly SdkFixture f = new();
+    private static readonly ABtype K = (ABtype)1;
+    private static readonly ABtype V = (ABtype)2;
+
+    public ABPanelTests() => f.Runtime.Boot(runStartupHooks: false);
+
+    public void Dispose() => f.Dispose();
+
+    private static ABKeep Entry(ABtype type, string title, params (string value, string significance)[] definitions) => new()
+    {
+        ab_type = type,
+        title = title,
+        displayDefinitions = [.. definitions.Select(d => new ABDisplayDefinitions { value = d.value, significance = d.significance })],
+    };
+
+    private static readonly (string, string)[] Abc = [("A", "first"), ("B", "second"), ("C", "")];
+
+    private ABMan Module(bool enablePanel, params ABKeep[] entries)
+    {
+        var module = f.MakeModule<ABMan>($$"""{ "templateReference": "ABTestPanel", "enableABTestPanel": {{(enablePanel ? "true" : "false")}} }""");
+        World.KeepAlive(module.GameObject);
+        module.AB_entries.AddRange(entries);
+        module.InitializeSuperEarly(true, _ => { });
+        return module;
+    }
+
+    private TestABController Open(ABMan module)
+    {
+        ABMan.OpenTestPanel();
+        f.Frames(1);
+        return module.Panel!;
+    }
+
+    [Fact]
+    public void A_row_shows_the_current_value_and_cycles_through_its_definitions_both_ways()
+    {
+        var module = Module(false, Entry(K, "mode", Abc));
+        module.allSettings[K].ForceSetValue("B");
+        Open(module);
+
+        Assert.Equal("mode", f.TextOf("Title"));
+        Assert.Equal("second", f.TextOf("Value"));
+        f.Tap("NextButton");
+        Assert.Equal("C", f.TextOf("Value"));
+        f.Tap("NextButton");
+        Assert.Equal("first", f.TextOf("Value"));
+        f.Tap("PrevButton");
+        Assert.Equal("C", f.TextOf("Value"));
+    }
+
+    [Theory]
+    [InlineData("NextButton")]
+    [InlineData("PrevButton")]
+    public void An_unmatched_setting_shows_that_the_server_was_silent_and_either_button_selects_the_first_entry(string button)
+    {
+        var module = Module(false, Entry(K, "mode", Abc));
+        var panel = Open(module);
+        Assert.Equal("server was silent", f.TextOf("Value"));
+
+        panel.OnApply();
+        Assert.Equal("", f.Prefs.GetString("AB_KEY_mode"));
+
+        Open(module);
+        f.Tap(button);
+        Assert.Equal("first", f.TextOf("Value"));
+    }
+
+    [Fact]
+    public void Apply_forces_the_selected_values_even_on_an_assigned_setting_and_closes_the_panel()
+    {
+        var module = Module(false, Entry(K, "mode", Abc), Entry(V, "other", Abc));
+        module.allSettings[K].ForceSetValue("A");
+        var panel = Open(module);
+        var rows = panel.modules;
+        Assert.Equal(2, rows.Count);
+        Assert.True(UILayout.RectOf(rows[0].GameObject, 540, 960).Y < UILayout.RectOf(rows[1].GameObject, 540, 960).Y - 10);
+
+        rows[0].OnNext();
+        f.Tap("ApplyButton");
+
+        Assert.Equal("B", f.Prefs.GetString("AB_KEY_mode"));
+        Assert.Equal("", f.Prefs.GetString("AB_KEY_other"));
+        Assert.False(panel.root.ActiveSelf);
+        Assert.Equal(2, panel.spawnRoot.Children.Count);
+    }
+
+    [Fact]
+    public void Opening_with_no_settings_closes_at_once_and_calls_back_once_and_a_second_apply_calls_nothing()
+    {
+        var panelObject = Templates.Load("ABTestPanel")!.Instantiate();
+        var panel = panelObject.GetComponent<TestABController>()!;
+        int calls = 0;
+
+        panel.Init(() => calls++, []);
+        Assert.Equal(1, calls);
+        Assert.False(panel.root.ActiveSelf);
+
+        panel.OnApply();
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_second_apply_applies_the_rows_again_without_the_callback()
+    {
+        var module = Module(false, Entry(K, "mode", Abc));
+        _ = module.allSettings;
+        var panel = Templates.Load("ABTestPanel")!.Instantiate().GetComponent<TestABController>()!;
+        int calls = 0;
+        panel.Init(() => calls++, module.AB_entries);
+        panel.modules[0].OnNext();
+
+        panel.OnApply();
+        module.allSettings[K].ForceSetValue("C");
+        panel.OnApply();
+
+        Assert.Equal(1, calls);
+        Assert.Equal("A", f.Prefs.GetString("AB_KEY_mode"));
+    }
+
+    [Fact]
+    public void Loading_a_row_reads_the_text_once_per_definition()
+    {
+        var module = Module(false, Entry(K, "mode", Abc));
+        f.Log.Clear();
+
+        Open(module);
+
+        Assert.Equal(3, f.Lines(LogKind.Info).Count(l => l.Contains("[AB test] mode key's value has returned empty string")));
+    }
+
+    [Fact]
+    public void A_row_without_definitions_ignores_its_buttons()
+    {
+        var module = Module(false, Entry(K, "mode"));
+        var panel = Open(module);
+
+        f.Tap("NextButton");
+        f.Tap("PrevButton");
+        panel.OnApply();
+
+        Assert.Equal(-1, panel.modules[0].selectionIndex);
+        Assert.Equal("server was silent", f.TextOf("Value"));
+        Assert.Empty(f.Lines(LogKind.Error));
+    }
+
+    [Fact]
+    public void The_enabled_panel_opens_once_the_sdk_is_ready_and_each_opening_is_a_fresh_copy()
+    {
+        var module = Module(true, Entry(K, "mode", Abc));
+        f.Frames(3);
+        Assert.Null(module.Panel);
+
+        Marrow.IsReady = true;
+        f.Frames(1);
+        var first = module.Panel!;
+        Assert.True(first.root.ActiveSelf);
+        Assert.True(first.GameObject.KeptAcrossLoads);
+
+        var second = Open(module);
+        Assert.NotSame(first, second);
+        Assert.Single(second.modules);
+        Assert.Equal(1, second.applyButton.onClick.Count);
+        Assert.Single(f.Runtime.FindAll("ABTestCanvas"));
+    }
+
+    [Fact]
+    public void Opening_without_a_module_is_an_error()
+    {
+        ABMan.OpenTestPanel();
+
+        Assert.Equal(["AB testing instance not found"], f.Lines(LogKind.Error));
+    }
+}
