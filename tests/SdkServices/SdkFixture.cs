@@ -93,6 +93,27 @@ public sealed class SdkFixture : IDisposable
         while (Runtime.Clocks.GameTime < end - 1e-6) Runtime.Tick(Step);
     }
 
+    /// <summary>Runs frames until <paramref name="seconds"/> more of real time have passed (game time may stand still).</summary>
+    public void RealSeconds(float seconds)
+    {
+        double end = Runtime.Clocks.RealTime + seconds;
+        while (Runtime.Clocks.RealTime < end - 1e-6) Runtime.Tick(Step);
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of game time and notes the game time at which <paramref name="count"/> grew.</summary>
+    public List<float> TimesOfGrowth(Func<int> count, float seconds)
+    {
+        var times = new List<float>();
+        int seen = count();
+        double end = Runtime.Clocks.GameTime + seconds;
+        while (Runtime.Clocks.GameTime < end - 1e-6)
+        {
+            Runtime.Tick(Step);
+            for (int now = count(); seen < now; seen++) times.Add(Clock.Time);
+        }
+        return times;
+    }
+
     public GameObject Find(string name) => Assert.Single(Runtime.FindAll(name));
 
     /// <summary>Presses the pointer at the centre of a named UI object, as a player would, and runs the frame.</summary>
