@@ -1,11 +1,27 @@
+using Engine;
+
 namespace Quillon.Desktop;
 
-/// <summary><c>--check-levels</c>: proves that every level can be won. Not built yet.</summary>
+/// <summary><c>--check-levels</c>: proves that every level can be won and that the tutorials' moves win their levels.</summary>
 public static class LevelCheckCommand
 {
-    public static int Run(CommandLineOptions options, TextWriter output)
+    public static int Run(CommandLineOptions options, TextWriter output) =>
+        Run(Path.Combine(AppContext.BaseDirectory, "content"), output);
+
+    public static int Run(string contentRoot, TextWriter output)
     {
-        Console.Error.WriteLine("quillon: the level checker is not built yet");
-        return 2;
+        ContentLibrary content;
+        try
+        {
+            content = ContentLibrary.FromDirectory(contentRoot);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("quillon: " + GameSession.OneLine(e.Message));
+            return 1;
+        }
+        int rc = LevelCheck.Run(content, output);
+        if (rc != 0) Console.Error.WriteLine("quillon: the level check failed");
+        return rc;
     }
 }

@@ -1,0 +1,254 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace Quillon;
+
+/// <summary>One column of a level as the checker sees it: its cube numbers bottom first and its target.</summary>
+public sealed record PuzzleColumn(string Name, float[] Cubes, float Target);
+
+/// <summary>
+/// A level's puzzle: its columns, which of them are the three target columns (indices into
+/// <see cref="Columns"/>, for <c>target1</c> to <c>target3</c>), and whether it is a tutorial level.
+/// </summary>
+public sealed record Puzzle(IReadOnlyList<PuzzleColumn> Columns, int Target1, int Target2, int Target3, bool Tut);
+
+public readonly record struct Move(int From, int To);
+
+/// <summary>The outcome of playing a fixed list of moves.</summary>
+public sealed record ScriptOutcome(bool Ok, int FailedMove, string? Reason);
+
+/// <summary>
+/// Searches a level's moves with the game's own rule (the top cube of a column that has one goes onto
+/// another column that holds at most two) and its win test (two of the three targets reached, one in a
+/// tutorial level), on the same 32-bit float sums.
+/// </summary>
+public static class LevelCheck
+{
+    /// <summary>A column takes a cube only while it holds at most this many.</summary>
+    public const int MaxCubesBeforeMove = 2;
+
+    public static float Sum(List<float> cubes)
+    {
+        float sum = 0f;
+        for (int i = 0; i < cubes.Count; i++) sum += cubes[i];
+        return sum;
+    }
+
+    public static bool IsWon(Puzzle p, List<float>[] state)
+    {
+        bool a = Sum(state[p.Target1]) == p.Columns[p.Target1].Target;
+        bool b = Sum(state[p.Target2]) == p.Columns[p.Target2].Target;
+        bool c = Sum(state[p.Target3]) == p.Columns[p.Target3].Target;
+        return p.Tut ? a || b || c : (a && b) || (a && c) || (c && b);
+    }
+
+    /// <summary>Why the move is refused in this state, or none when it is legal.</summary>
+    public static string? Refusal(Puzzle p, List<float>[] state, Move m)
+    {
+        if (state[m.From].Count == 0) return $"{p.Columns[m.From].Name} has no cube to pick up";
+        if (m.From == m.To) return $"{p.Columns[m.From].Name} cannot take its own cube";
+        if (state[m.To].Count > MaxCubesBeforeMove) return $"{p.Columns[m.To].Name} already holds {state[m.To].Count} cubes";
+        return null;
+    }
+
+    public static List<float>[] Start(Puzzle p) => [.. p.Columns.Select(c => new List<float>(c.Cubes))];
+
+    private static List<float>[] Apply(List<float>[] state, Move m)
+    {
+        var next = new List<float>[state.Length];
+        for (int i = 0; i < state.Length; i++) next[i] = i == m.From || i == m.To ? new List<float>(state[i]) : state[i];
+        var cube = next[m.From][^1];
+        next[m.From].RemoveAt(next[m.From].Count - 1);
+        next[m.To].Add(cube);
+        return next;
+    }
+
+    private static string Key(List<float>[] state)
+    {
+        var sb = new StringBuilder();
+        foreach (var col in state)
+        {
+            foreach (var n in col) sb.Append(BitConverter.SingleToInt32Bits(n)).Append(',');
+            sb.Append('|');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// A shortest list of moves that wins, found breadth first over every reachable layout (moves tried
+    /// from and to columns in their order); empty when the start is won already; none when no layout
+    /// reachable from the start is won.
+    /// </summary>
+    public static List<Move>? ShortestSolution(Puzzle p)
+    {
+        var start = Start(p);
+        if (IsWon(p, start)) return [];
+        var seen = new Dictionary<string, (string? parent, Move move)> { [Key(start)] = (null, default) };
+        var queue = new Queue<(List<float>[] state, string key)>();
+        queue.Enqueue((start, Key(start)));
+        int n = p.Columns.Count;
+        while (queue.Count > 0)
+        {
+            var (state, key) = queue.Dequeue();
+            for (int from = 0; from < n; from++)
+                for (int to = 0; to < n; to++)
+                {
+                    var move = new Move(from, to);
+                    if (Refusal(p, state, move) is not null) continue;
+                    var next = Apply(state, move);
+                    var nextKey = Key(next);
+                    if (seen.ContainsKey(nextKey)) continue;
+                    seen[nextKey] = (key, move);
+                    if (IsWon(p, next)) return PathTo(seen, nextKey);
+                    queue.Enqueue((next, nextKey));
+                }
+        }
+        return null;
+    }
+
+    private static List<Move> PathTo(Dictionary<string, (string? parent, Move move)> seen, string key)
+    {
+        var path = new List<Move>();
+        for (var k = key; seen[k].parent is { } parent; k = parent) path.Add(seen[k].move);
+        path.Reverse();
+        return path;
+    }
+
+    /// <summary>
+    /// Plays the moves in order as the player would: each must be legal, the level must not be won
+    /// before the last one (the game takes no taps once it is won), and it must be won after it.
+    /// </summary>
+    public static ScriptOutcome PlayScript(Puzzle p, IReadOnlyList<Move> moves)
+    {
+        var state = Start(p);
+        for (int i = 0; i < moves.Count; i++)
+        {
+            if (IsWon(p, state)) return new ScriptOutcome(false, i + 1, "the level is already won, so the game takes no more taps");
+            if (Refusal(p, state, moves[i]) is { } why) return new ScriptOutcome(false, i + 1, why);
+            state = Apply(state, moves[i]);
+        }
+        return IsWon(p, state) ? new ScriptOutcome(true, 0, null) : new ScriptOutcome(false, moves.Count, "the level is not won after the last move");
+    }
+
+    public static string Describe(Puzzle p, IEnumerable<Move> moves) =>
+        string.Join(" ", moves.Select(m => p.Columns[m.From].Name + ">" + p.Columns[m.To].Name));
+
+    /// <summary>The puzzle of the level scene loaded in the runtime, from its interaction and columns.</summary>
+    public static Puzzle FromLoadedScene(Runtime runtime, out string? problem)
+    {
+        string? found = null;
+        var puzzle = Read(runtime, ref found);
+        problem = found;
+        return puzzle;
+    }
+
+    private static Puzzle Read(Runtime runtime, ref string? problem)
+    {
+        var interactions = runtime.FindComponents<Interaction>();
+        var columns = runtime.FindComponents<Columnbehavior>();
+        if (interactions.Count != 1) problem = $"expected one Interaction, found {interactions.Count}";
+        var list = columns.Select(c => new PuzzleColumn(c.GameObject.Name, [.. c.cubes.Select(k => k.number)], c.targetnumber)).ToList();
+        if (problem is not null) return new Puzzle(list, 0, 0, 0, false);
+        var it = interactions[0];
+        int[] targets = [columns.IndexOf(it.target1), columns.IndexOf(it.target2), columns.IndexOf(it.target3)];
+        for (int k = 0; k < 3; k++)
+            if (targets[k] < 0) problem ??= $"target{k + 1} is not a column of the scene";
+        if (list.Count == 0) problem ??= "the scene has no columns";
+        return new Puzzle(list, Math.Max(targets[0], 0), Math.Max(targets[1], 0), Math.Max(targets[2], 0), it.tut);
+    }
+
+    /// <summary>
+    /// Loads every level scene of the build list (index 1 on) in a headless runtime of its own, prints
+    /// one line per level and, where the scene has a tutorial, a line for its script. Returns 0 when
+    /// every level can be won, none is won at its start and every tutorial script is legal and wins.
+    /// </summary>
+    public static int Run(ContentLibrary content, TextWriter output)
+    {
+        int failures = 0;
+        for (int index = 1; index < content.BuildList.Count; index++)
+        {
+            using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = [typeof(LevelCheck).Assembly] });
+            try
+            {
+                runtime.RequestSceneLoad(index);
+                runtime.Tick(0f);   // the load happens at the end of the frame; nothing has started yet
+            }
+            catch (ContentException e)
+            {
+                output.WriteLine($"scene {index}: cannot be loaded: {e.Message}");
+                failures++;
+                continue;
+            }
+            failures += CheckScene(runtime, index, output);
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static int CheckScene(Runtime runtime, int index, TextWriter output)
+    {
+        string scene = index.ToString(CultureInfo.InvariantCulture);
+        var puzzle = FromLoadedScene(runtime, out var problem);
+        if (problem is not null)
+        {
+            output.WriteLine($"scene {scene}: not a level: {problem}");
+            return 1;
+        }
+        int failures = 0;
+        var solution = ShortestSolution(puzzle);
+        if (solution is null)
+        {
+            output.WriteLine($"scene {scene}: not winnable");
+            failures++;
+        }
+        else
+        {
+            output.WriteLine($"scene {scene}: winnable in {solution.Count} moves: {Describe(puzzle, solution)}".TrimEnd());
+            if (solution.Count == 0)
+            {
+                output.WriteLine($"scene {scene}: won at its start");
+                failures++;
+            }
+        }
+        foreach (var tutorial in runtime.FindComponents<TutorialStages>())
+            failures += CheckTutorial(puzzle, runtime, tutorial, scene, output);
+        return failures;
+    }
+
+    private static int CheckTutorial(Puzzle puzzle, Runtime runtime, TutorialStages tutorial, string scene, TextWriter output)
+    {
+        var columns = runtime.FindComponents<Columnbehavior>();
+        var moves = new List<Move>();
+        var names = new List<string>();
+        string? problem = null;
+        int ColumnOf(int number)
+        {
+            var collider = number >= 1 && number <= tutorial.cols.Length ? tutorial.cols[number - 1] : null;
+            var column = collider?.GameObject.GetComponent<Columnbehavior>();
+            int i = column is null ? -1 : columns.IndexOf(column);
+            if (i < 0) problem ??= $"collider {number} is not on a column";
+            return i;
+        }
+        foreach (var (from, to) in tutorial.ScriptedMoves())
+        {
+            int a = ColumnOf(from), b = ColumnOf(to);
+            names.Add($"{(a >= 0 ? puzzle.Columns[a].Name : "?")}>{(b >= 0 ? puzzle.Columns[b].Name : "?")}");
+            moves.Add(new Move(Math.Max(a, 0), Math.Max(b, 0)));
+        }
+        if (tutorial.hands.Length < 3) problem ??= $"the tutorial has {tutorial.hands.Length} hands, it needs 3";
+        string script = string.Join(" ", names);
+        if (problem is not null)
+        {
+            output.WriteLine($"scene {scene} tutorial: {script}: {problem}");
+            return 1;
+        }
+        var outcome = PlayScript(puzzle, moves);
+        if (outcome.Ok)
+        {
+            output.WriteLine($"scene {scene} tutorial: {script}: legal and winning");
+            return 0;
+        }
+        output.WriteLine($"scene {scene} tutorial: {script}: fails at move {outcome.FailedMove} ({names[outcome.FailedMove - 1]}): {outcome.Reason}");
+        return 1;
+    }
+}

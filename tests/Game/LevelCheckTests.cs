@@ -1,0 +1,156 @@
+using Engine;
+using Quillon;
+using Quillon.Desktop;
+using Xunit;
+
+namespace Tests.Game;
+
+public sealed class LevelSearchTests
+{
+    /// <summary>Columns "A", "B", "C", … with their cubes; the first three are the targets.</summary>
+    private static Puzzle P(float target, bool tut, params float[][] columns) =>
+        new([.. columns.Select((c, i) => new PuzzleColumn(((char)('A' + i)).ToString(), c, target))], 0, 1, 2, tut);
+
+    public static TheoryData<string, Puzzle, string?> Solutions => new()
+    {
+        { "won at start", P(15, false, [15], [15], [1]), "" },
+        { "two moves", P(15, false, [8, 7, 3], [6, 7], [5]), "A>C B>C" },
+        { "one target is enough in a tutorial level", P(15, true, [8, 7, 3], [6, 7], [5]), "A>B" },   // A is left on 8 + 7
+        { "no layout reaches two targets", P(15, false, [1], [1], [1]), null },
+        { "the spare column takes part", P(15, false, [10], [15], [1], [5]), "D>A" },
+        // 0.1 + 0.2 is 0.3 in 32-bit floats: the search uses the game's sums.
+        { "float sums", P(0.3f, false, [0.1f], [0.3f], [1], [0.2f]), "D>A" },
+        // C onto A would make 15, but A holds three cubes; with them spread out no 15 is left.
+        { "a full column takes nothing", P(15, false, [3, 3, 4], [15], [5], []), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Solutions))]
+    public void The_search_finds_a_shortest_winning_list_of_moves(string situation, Puzzle puzzle, string? expected)
+    {
+        _ = situation;
+        var solution = LevelCheck.ShortestSolution(puzzle);
+        Assert.Equal(expected, solution is null ? null : LevelCheck.Describe(puzzle, solution));
+    }
+
+    [Theory]
+    [InlineData(0, 1, null)]
+    [InlineData(3, 1, "D has no cube to pick up")]
+    [InlineData(1, 1, "B cannot take its own cube")]
+    [InlineData(1, 2, "C already holds 3 cubes")]
+    [InlineData(2, 0, null)]   // A holds two: a third is allowed
+    public void The_move_rule_is_the_games(int from, int to, string? refusal)
+    {
+        var p = P(15, false, [1, 2], [3], [4, 5, 6], []);
+        Assert.Equal(refusal, LevelCheck.Refusal(p, LevelCheck.Start(p), new Move(from, to)));
+    }
+
+    public static TheoryData<Move[], ScriptOutcome> Scripts => new()
+    {
+        { [new(0, 2), new(1, 2)], new ScriptOutcome(true, 0, null) },
+        { [new(0, 2), new(0, 2), new(1, 2)], new ScriptOutcome(false, 3, "C already holds 3 cubes") },
+        { [new(0, 2)], new ScriptOutcome(false, 1, "the level is not won after the last move") },
+        { [new(0, 2), new(1, 2), new(1, 0)], new ScriptOutcome(false, 3, "the level is already won, so the game takes no more taps") },
+        { [new(2, 2)], new ScriptOutcome(false, 1, "C cannot take its own cube") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void A_script_must_be_legal_move_by_move_and_win_only_at_its_end(Move[] moves, ScriptOutcome expected)
+    {
+        var p = P(15, false, [8, 7, 3], [6, 7], [5]);
+        Assert.Equal(expected, LevelCheck.PlayScript(p, moves));
+    }
+}
+
+/// <summary>The checker over whole content folders: the real one, and copies with a level broken on purpose.</summary>
+public sealed class LevelCheckCommandTests : IDisposable
+{
+    private readonly string copy = Directory.CreateTempSubdirectory("quillon-content-").FullName;
+
+    public LevelCheckCommandTests() => GameFixture.ResetGameState();
+
+    public void Dispose()
+    {
+        Directory.Delete(copy, recursive: true);
+        GameFixture.ResetGameState();
+    }
+
+    private static string RealContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private (int rc, string[] lines) Check(string root)
+    {
+        var output = new StringWriter();
+        int rc = LevelCheckCommand.Run(root, output);
+        return (rc, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Every_level_of_the_game_is_winnable_and_both_tutorials_win_their_levels()
+    {
+        var (rc, lines) = Check(RealContent);
+        Assert.Equal(
+        [
+            "scene 1: winnable in 2 moves: Column1>Column3 Column2>Column3",
+            "scene 1 tutorial: Column1>Column3 Column2>Column3: legal and winning",
+            "scene 2: winnable in 3 moves: Column1>Column3 Column2>Column1 Column3>Column2",
+            "scene 2 tutorial: Column2>Column3 Column1>Column2 Column3>Column1: legal and winning",
+            "scene 3: winnable in 5 moves: Column2>Column1 Column3>Column1 Column4>Column2 Column4>Column2 Column4>Column3",
+            "scene 4: winnable in 7 moves: Column2>Column4 Column3>Column2 Column3>Column4 Column2>Column3 Column2>Column3 Column1>Column2 Column1>Column2",
+            "scene 5: winnable in 8 moves: Column1>Column4 Column2>Column4 Column2>Column1 Column3>Column1 Column3>Column1 Column2>Column3 Column5>Column2 Column5>Column3",
+        ], lines);
+        Assert.Equal(0, rc);
+    }
+
+    private void CopyContent(Func<string, string, string> edit)
+    {
+        foreach (var file in Directory.EnumerateFiles(RealContent, "*.json", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(RealContent, file);
+            var target = Path.Combine(copy, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllText(target, edit(rel.Replace('\\', '/'), File.ReadAllText(file)));
+        }
+    }
+
+    private static string Replace(string text, string from, string to)
+    {
+        Assert.Contains(from, text);
+        return text.Replace(from, to);
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_won_fails_the_check()
+    {
+        // Level 3 with every cube a 1: no column can reach 15.
+        CopyContent((rel, text) => rel == "scenes/level3.json"
+            ? System.Text.RegularExpressions.Regex.Replace(text, "\"number\": [0-9.]+", "\"number\": 1")
+            : text);
+        var (rc, lines) = Check(copy);
+        Assert.Contains("scene 3: not winnable", lines);
+        Assert.Contains(lines, l => l.StartsWith("scene 4: winnable in"));
+        Assert.Equal(1, rc);
+    }
+
+    [Fact]
+    public void A_tutorial_whose_moves_do_not_win_fails_the_check_at_that_move()
+    {
+        // Scene 1's third column made full: its first scripted move cannot land.
+        CopyContent((rel, text) => rel == "scenes/level1.json"
+            ? Replace(text, "\"cubes\": [{\"ref\": \"cube6\"}]", "\"cubes\": [{\"ref\": \"cube6\"}, {\"ref\": \"cube4\"}, {\"ref\": \"cube5\"}]")
+            : text);
+        var (rc, lines) = Check(copy);
+        Assert.Contains("scene 1 tutorial: Column1>Column3 Column2>Column3: fails at move 1 (Column1>Column3): Column3 already holds 3 cubes", lines);
+        Assert.Equal(1, rc);
+    }
+
+    [Fact]
+    public void A_level_won_at_its_start_fails_the_check()
+    {
+        CopyContent((rel, text) => rel == "scenes/level4.json" ? Replace(text, "\"targetnumber\": 20", "\"targetnumber\": 23") : text);
+        var (rc, lines) = Check(copy);
+        Assert.Contains("scene 4: winnable in 0 moves:", lines);
+        Assert.Contains("scene 4: won at its start", lines);
+        Assert.Equal(1, rc);
+    }
+}
