@@ -228,6 +228,42 @@ public sealed class InteractionTests : IDisposable
         Assert.Equal(2, f.Kits.LevelAnalytics.Calls.Count);
     }
 
+    private static Sketch WithRestartButton(Sketch s) => s.Object("RestartButton", parent: "Canvas", components:
+        [
+            Sketch.Comp("RectTransform", new System.Text.Json.Nodes.JsonObject { ["anchor"] = Sketch.Vec(1, 0), ["position"] = Sketch.Vec(-120, 110), ["size"] = Sketch.Vec(170, 110) }),
+            Sketch.Comp("Image"), Sketch.Comp("Button"), Sketch.Comp("RestartControl"),
+        ]);
+
+    [Fact]
+    public void The_restart_button_replays_the_level_through_the_controller()
+    {
+        f.Runtime.Prefs.SetInt("LEVEL_INDEX", 2);
+        var controller = f.StartController();
+        Load(WithRestartButton(Level([5, 4], [], [1])));
+        f.Content.SetBuildList("sketch", "sketch", "sketch", "sketch", "sketch", "sketch");
+        f.Tap("Column1");
+        f.Tap("Column2");
+        f.Log.Clear();
+        f.Click("RestartButton");
+        Assert.Equal(["restart level called by 3"], f.Infos());
+        f.Frames(2);
+        Assert.Equal(3, f.Runtime.ActiveSceneIndex);
+        Assert.Equal([5f, 4f], Numbers("Column1"));   // a fresh copy of the level
+        Assert.Equal(2, controller.leveldata.value);
+        Assert.Equal(["levelStart"], f.Kits.LevelAnalytics.Calls.Select(c => c.Op));
+        Assert.Equal(3, f.Kits.LevelAnalytics.Calls[0].Level);
+    }
+
+    [Fact]
+    public void The_restart_button_without_a_controller_only_logs_that_there_is_none()
+    {
+        Load(WithRestartButton(Level([5, 4], [], [1])));
+        f.Click("RestartButton");
+        f.Frames(2);
+        Assert.Equal(["no level controller: the level is not restarted"], f.Infos());
+        Assert.Equal(0, f.Runtime.ActiveSceneIndex);
+    }
+
     [Fact]
     public void A_destroyed_selection_counts_as_none()
     {
