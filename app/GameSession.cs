@@ -128,6 +128,7 @@ public sealed class GameSession : IDisposable
         var content = ContentLibrary.FromDirectory(setup.ContentRoot);
         Runtime? made = null;
         KitServices.UseLocalKits(KitJournal.InDataFolder(DataDir, () => made?.Clocks.GameTime ?? 0));
+        MarrowSDK.SdkSettings.DataFolder = DataDir;
         made = new Runtime(new RuntimeOptions
         {
             Content = content,
