@@ -39,6 +39,7 @@ public static class Program
     private static int RunWindow(CommandLineOptions options)
     {
         GameSession session;
+        WindowHost.BeginConsoleLog();
         try
         {
             session = GameSession.Start(options);

@@ -21,6 +21,20 @@ public static class WindowHost
     // A longer step (a stall, a drag of the window) would make cubes jump through their arcs.
     private const float MaxStep = 1f / 3f;
 
+    private static ConsoleLogSink? earlyLog;
+
+    /// <summary>
+    /// Starts keeping log lines for the debug console; called before the session starts, so that the
+    /// console also shows the lines of the start-up. <see cref="Run"/> takes them over.
+    /// </summary>
+    internal static ConsoleLogSink BeginConsoleLog()
+    {
+        earlyLog ??= new ConsoleLogSink();
+        DebugLog.RemoveSink(earlyLog);
+        DebugLog.AddSink(earlyLog);
+        return earlyLog;
+    }
+
     public static int Run(GameSession session, CommandLineOptions options)
     {
         ScriptRunner? script = null;
@@ -34,8 +48,8 @@ public static class WindowHost
             return 1;
         }
 
-        var consoleLog = new ConsoleLogSink();
-        DebugLog.AddSink(consoleLog);
+        var consoleLog = earlyLog ?? BeginConsoleLog();
+        earlyLog = null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -72,7 +86,7 @@ public static class WindowHost
     {
         var runtime = session.Runtime;
         var stats = new FrameStats();
-        var pause = new PauseTracker(session);
+        var pause = new PauseTracker(session.Pause);
         long frequency = Stopwatch.Frequency;
         long previous = Stopwatch.GetTimestamp();
         long wallStart = previous;
@@ -192,7 +206,7 @@ public static class WindowHost
     /// Turns the window's focus and minimised state into the application's pause and resume. The game
     /// starts running: losing a focus it never had (a display without a window manager) is no pause.
     /// </summary>
-    internal sealed class PauseTracker(GameSession session)
+    internal sealed class PauseTracker(Action<bool> setPaused)
     {
         private bool hadFocus, paused;
 
@@ -202,7 +216,7 @@ public static class WindowHost
             bool shouldPause = minimised || (hadFocus && !focused);
             if (shouldPause == paused) return;
             paused = shouldPause;
-            session.Pause(paused);
+            setPaused(paused);
         }
     }
 }

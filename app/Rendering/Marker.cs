@@ -61,10 +61,8 @@ internal static class Marker
         for (int k = 1; k < 3; k++)
         {
             float x = tip.X + (0.115f + 0.115f * k) * s;
-            Raylib.DrawLineEx(new Vector2(x, tip.Y - 0.56f * s), new Vector2(x, tip.Y - 0.42f * s), 0.02f * s, Paint.Shade(fill, 0.7f));
+            Raylib.DrawLineEx(new Vector2(x, tip.Y - 0.55f * s), new Vector2(x, tip.Y - 0.44f * s), 0.022f * s, Paint.Shade(fill, 0.72f));
         }
-        // The nail, so the finger reads as pointing down.
-        Paint.RoundedRect(tip.X - 0.06f * s, tip.Y - 0.16f * s, 0.12f * s, 0.11f * s, 0.05f * s, Paint.Shade(fill, 0.86f));
     }
 
     /// <summary>The hand's parts grown by <paramref name="grow"/> (for the outline and the shadow).</summary>
@@ -75,9 +73,9 @@ internal static class Marker
 
         Part(-0.15f, -1.06f, 0.47f, -0.90f, 0.04f, cuff);
         Part(-0.13f, -0.93f, 0.46f, -0.46f, 0.15f, skin);
-        Part(-0.25f, -0.80f, -0.05f, -0.53f, 0.10f, skin);
+        Part(-0.23f, -0.84f, -0.05f, -0.60f, 0.09f, skin);
         for (int k = 0; k < 3; k++)
-            Part(0.12f + 0.115f * k, -0.60f, 0.225f + 0.115f * k, -0.37f, 0.055f, knuckles);
+            Part(0.12f + 0.115f * k, -0.62f, 0.225f + 0.115f * k, -0.40f, 0.052f, knuckles);
         Part(-0.11f, -0.62f, 0.11f, 0f, 0.11f, skin);
     }
 
