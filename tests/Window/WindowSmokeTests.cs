@@ -60,7 +60,9 @@ public sealed class WindowSmokeTests : IClassFixture<XServer>
             // The moved cube now sits above the destination column, and its old place is empty.
             var before = at[level.MovedCube][0];
             var after = at[level.MovedCube][1];
-            Assert.InRange(after.X - at[level.Destination][0].X, -2, 2);
+            // Perspective moves a point sideways with its height a little; the columns stand far further apart.
+            Assert.InRange(after.X - at[level.Destination][0].X, -10, 10);
+            Assert.True(Math.Abs(before.X - after.X) > 50, $"the moved cube did not change columns ({before} to {after})");
             var movedColour = materials[level.Cubes.Single(c => c.Name == level.MovedCube).Material];
             Assert.True(png.Count(before.X, before.Y, 10, p => IsShadeOf(p, movedColour)) < 10,
                 $"the moved cube is still drawn at its old place {before}");
