@@ -3,9 +3,9 @@ using Engine;
 namespace MarrowSDK;
 
 /// <summary>One periodic action of the <see cref="Centralizer"/>.</summary>
-public sealed class UpdateableAction
+public struct UpdateableAction
 {
-    private GameObject? _go;
+    private readonly GameObject _go;
     public readonly Component owner;
     public readonly Action? act;
     public readonly float timeGap;
@@ -13,18 +13,19 @@ public sealed class UpdateableAction
 
     public UpdateableAction(Component owner, Action? act, float timeGap, float lastTime)
     {
+        _go = owner.GameObject;
         this.owner = owner;
         this.act = act;
         this.timeGap = timeGap;
         this.lastTime = lastTime;
     }
 
-    /// <summary>The owner's object, looked up once.</summary>
-    public GameObject go => _go ??= owner.GameObject;
+    /// <summary>The owner's object, looked up once when the action is made.</summary>
+    public readonly GameObject go => _go;
 }
 
 /// <summary>One delayed action of the <see cref="Centralizer"/>, due at <see cref="time"/> on its own clock.</summary>
-public sealed class DelayedAct
+public readonly struct DelayedAct
 {
     public readonly Action? act;
     public readonly float time;
@@ -47,21 +48,32 @@ public sealed class DelayedAct
 /// The SDK's update and delay manager, on its own object "Centralization Manager" that survives scene
 /// loads and is made on first use. Periodic actions run whenever their gap of game time has passed,
 /// gated by their owner; delayed actions run once, in game or real time. Each frame runs the periodic
-/// pass, then the delayed pass; neither allocates once its collections have grown to size.
+/// pass, then the delayed pass; each is one walk over its entries (plus one compaction when entries
+/// went), and neither allocates once its storage has grown to size.
 /// </summary>
 public sealed class Centralizer : Component
 {
+    // A registered periodic action under its key. removed: taken out by Remove_Update or at the end of a
+    // pass, and dropped from the array by the next compaction.
+    private struct Slot
+    {
+        public UpdateableAction action;
+        public int key;
+        public bool removed;
+    }
+
     private static Centralizer? instance;
 
     private int actCount;
-    private readonly Dictionary<int, UpdateableAction> updateableActionDictionary = [];
+
+    // The registered periodic actions as a map ordered by key: keys only grow and compaction keeps the
+    // order, so a key is found by binary search, and a pass walks the actions as one dense array.
+    private Slot[] updateableActions = new Slot[16];
+    private int slotCount;
+    private int removedCount;
+
     private readonly List<int> trashList = [];
     private readonly List<DelayedAct> delayedActions = [];
-
-    // The map cannot grow while it is walked: actions registered by a running action wait here
-    // and join the map at the end of the pass, so they first run in the next pass.
-    private readonly List<KeyValuePair<int, UpdateableAction>> addedDuringPass = [];
-    private bool walking;
 
     /// <summary>The manager; made, with its object, when there is none or the last one was destroyed.</summary>
     public static Centralizer Instance
@@ -77,7 +89,7 @@ public sealed class Centralizer : Component
 
     internal static void ResetForTests() => instance = null;
 
-    internal int PeriodicCount => updateableActionDictionary.Count + addedDuringPass.Count;
+    internal int PeriodicCount => slotCount - removedCount;
     internal int DelayedCount => delayedActions.Count;
 
     protected override void Awake() => World.KeepAlive(GameObject);
@@ -131,24 +143,35 @@ public sealed class Centralizer : Component
         {
             action = new UpdateableAction(owner, act, timeGap, now - timeGap + initialGap);
         }
+        // Appending during a pass is safe: the pass walks only the slots it began with.
+        if (slotCount == updateableActions.Length) Array.Resize(ref updateableActions, slotCount * 2);
         int key = actCount;
-        if (walking) addedDuringPass.Add(new(key, action));
-        else updateableActionDictionary.Add(key, action);
+        updateableActions[slotCount++] = new Slot { action = action, key = key };
         actCount++;
         return key;
     }
 
     private bool RemoveUpdate(int key)
     {
-        // Removing from the map does not disturb a walk over it.
-        if (updateableActionDictionary.Remove(key)) return true;
-        for (int i = 0; i < addedDuringPass.Count; i++)
+        int i = IndexOf(key);
+        if (i < 0 || updateableActions[i].removed) return false;
+        updateableActions[i].removed = true;
+        removedCount++;
+        return true;
+    }
+
+    private int IndexOf(int key)
+    {
+        int lo = 0, hi = slotCount - 1;
+        while (lo <= hi)
         {
-            if (addedDuringPass[i].Key != key) continue;
-            addedDuringPass.RemoveAt(i);
-            return true;
+            int mid = (lo + hi) >>> 1;
+            int k = updateableActions[mid].key;
+            if (k == key) return mid;
+            if (k < key) lo = mid + 1;
+            else hi = mid - 1;
         }
-        return false;
+        return -1;
     }
 
     private void AddDelayed(Action? act, float delay, bool useRealTime, bool needsOwner, Component? owner)
@@ -162,46 +185,54 @@ public sealed class Centralizer : Component
         delayedActions.Add(new DelayedAct(act, now + delay, useRealTime, needsOwner, owner));
     }
 
-    /// <summary>One pass over the periodic actions: gone owners and failed actions are dropped after the walk.</summary>
+    /// <summary>
+    /// One pass over the periodic actions registered when it began. Actions of gone owners and failed ones
+    /// are dropped after the walk; actions registered by a running action first run in the next pass.
+    /// </summary>
     public void Update_UpdatableActions()
     {
         if (trashList.Count > 0) trashList.Clear();
         float now = Clock.Time;
-        walking = true;
-        try
+        int n = slotCount;
+        for (int i = 0; i < n; i++)
         {
-            foreach (var (key, action) in updateableActionDictionary)
+            // Read the array anew for every slot: a running action may have made it grow.
+            ref var slot = ref updateableActions[i];
+            if (slot.removed) continue;
+            var owner = slot.action.owner;
+            if (!Live.Is(owner))
             {
-                var owner = action.owner;
-                if (!Live.Is(owner))
-                {
-                    trashList.Add(key);
-                    continue;
-                }
-                if (!owner.Enabled || !action.go.ActiveInHierarchy || action.act is null) continue;
-                if (now < action.lastTime + action.timeGap) continue;
-                action.lastTime = now;
-                try
-                {
-                    action.act();
-                }
-                catch (Exception e)
-                {
-                    DebugLog.Error(e.Message);
-                    trashList.Add(key);
-                }
+                trashList.Add(slot.key);
+                continue;
+            }
+            var act = slot.action.act;
+            if (!owner.Enabled || act is null || !slot.action.go.ActiveInHierarchy) continue;
+            if (now < slot.action.lastTime + slot.action.timeGap) continue;
+            slot.action.lastTime = now;
+            int key = slot.key;
+            try
+            {
+                act();
+            }
+            catch (Exception e)
+            {
+                DebugLog.Error(e.Message);
+                trashList.Add(key);
             }
         }
-        finally
-        {
-            walking = false;
-        }
-        for (int i = 0; i < trashList.Count; i++) updateableActionDictionary.Remove(trashList[i]);
-        if (addedDuringPass.Count > 0)
-        {
-            for (int i = 0; i < addedDuringPass.Count; i++) updateableActionDictionary.Add(addedDuringPass[i].Key, addedDuringPass[i].Value);
-            addedDuringPass.Clear();
-        }
+        for (int i = 0; i < trashList.Count; i++) RemoveUpdate(trashList[i]);
+        if (removedCount > 0) Compact();
+    }
+
+    private void Compact()
+    {
+        var slots = updateableActions;
+        int kept = 0;
+        for (int i = 0; i < slotCount; i++)
+            if (!slots[i].removed) slots[kept++] = slots[i];
+        Array.Clear(slots, kept, slotCount - kept);
+        slotCount = kept;
+        removedCount = 0;
     }
 
     /// <summary>
