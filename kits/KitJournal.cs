@@ -56,7 +56,8 @@ public sealed class KitJournal
         try
         {
             writer.WriteStartObject();
-            WriteNumber(writer, "t", clock());
+            // Game time is summed from single-precision frame steps; microseconds are all it carries.
+            WriteNumber(writer, "t", Math.Round(clock(), 6));
             writer.WriteString("kit", kit);
             writer.WriteString("op", op);
             fields(writer, state);
