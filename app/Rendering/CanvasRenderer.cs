@@ -47,11 +47,11 @@ internal sealed class CanvasRenderer
             var canvas = sorted[i];
             float scale = canvas.ScaleFor(width, height);
             var rect = UILayout.CanvasRect(canvas, width, height);
-            Walk(canvas.GameObject, rect, scale, isRoot: true, Look.Normal, null);
+            Walk(canvas.GameObject, rect, scale, isRoot: true, Look.Normal);
         }
     }
 
-    private void Walk(GameObject obj, ScreenRect parentRect, float scale, bool isRoot, Look look, ScreenRect? buttonRect)
+    private void Walk(GameObject obj, ScreenRect parentRect, float scale, bool isRoot, Look look)
     {
         if (!obj.ActiveSelf || !Live.Is(obj)) return;
         var rect = parentRect;
@@ -67,7 +67,6 @@ internal sealed class CanvasRenderer
             if (comps[i] is Button b && b.Enabled && Live.Is(b))
             {
                 look = LookOf(b, rect);
-                buttonRect = rect;
                 ownButton = true;
             }
         }
@@ -81,11 +80,11 @@ internal sealed class CanvasRenderer
         {
             var c = comps[i];
             if (!c.Enabled || !Live.Is(c)) continue;
-            if (c is Toggle toggle) DrawToggle(toggle, rect, scale);
+            if (c is Toggle toggle && !HasImageBelow(obj)) DrawToggle(toggle, rect, scale);
             else if (c is Text text) DrawText(text, rect, scale, look);
         }
         var kids = obj.Children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, scale, isRoot: false, look, buttonRect);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, scale, isRoot: false, look);
     }
 
     private Look LookOf(Button b, ScreenRect rect)
@@ -140,7 +139,16 @@ internal sealed class CanvasRenderer
         }
     }
 
-    /// <summary>A toggle is a switch at the right end of its rectangle: a pill track with a knob.</summary>
+    /// <summary>Whether a child object (or one further down) carries an image: a toggle's own look, a check box, say.</summary>
+    private static bool HasImageBelow(GameObject obj)
+    {
+        var kids = obj.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].GetComponent<EImage>() is not null || HasImageBelow(kids[i])) return true;
+        return false;
+    }
+
+    /// <summary>A toggle without a look of its own is a switch at the right end of its rectangle: a pill track with a knob.</summary>
     private static void DrawToggle(Toggle toggle, ScreenRect r, float scale)
     {
         float th = MathF.Min(r.Height * 0.62f, 72 * scale);
