@@ -174,7 +174,7 @@ internal sealed class CanvasRenderer
             blocks.Add(text, block);
         }
         float px = MathF.Max(1, MathF.Round(text.fontSize * scale));
-        block.Update(fonts, text.text, px, text.bold, r.Width);
+        block.Update(fonts.Pick(px, text.bold), text.text, px, r.Width);
         var colour = Paint.Rl(text.color);
         if (look == Look.Disabled) colour = Paint.Alpha(colour, 0.5f);
         block.Draw(r.X, r.Y, r.Width, r.Height, text.alignment, colour, PressOffset(look, scale));

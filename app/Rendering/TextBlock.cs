@@ -28,7 +28,6 @@ internal sealed class TextBlock
 
     private string text = "";
     private float size = -1, maxWidth = -1;
-    private bool bold;
     private Font font;
 
     public readonly List<Piece> Pieces = [];
@@ -39,10 +38,11 @@ internal sealed class TextBlock
     private static readonly List<(string Text, EColor? Colour)> runs = [];
     private static readonly StringBuilder word = new();
 
-    public void Update(Fonts fonts, string? newText, float newSize, bool newBold, float newMaxWidth)
+    /// <summary>Lays the text out again if anything that shapes it changed; a width of 0 or less never wraps.</summary>
+    public unsafe void Update(Font newFont, string? newText, float newSize, float newMaxWidth)
     {
         newText ??= "";
-        if (newSize == size && newBold == bold && MathF.Abs(newMaxWidth - maxWidth) < 0.5f
+        if (newSize == size && newFont.Glyphs == font.Glyphs && MathF.Abs(newMaxWidth - maxWidth) < 0.5f
             && (ReferenceEquals(newText, text) || string.Equals(newText, text, StringComparison.Ordinal)))
         {
             text = newText;
@@ -50,9 +50,8 @@ internal sealed class TextBlock
         }
         text = newText;
         size = newSize;
-        bold = newBold;
         maxWidth = newMaxWidth;
-        font = fonts.Pick(size, bold);
+        font = newFont;
         Layout();
     }
 
