@@ -69,6 +69,8 @@ public static class WindowHost
                 Raylib.SetWindowMinSize(270, 480);
                 Raylib.SetTargetFPS(60);
                 using var renderer = new FrameRenderer(consoleLog, fonts);
+                if (!renderer.UsesTrueType)
+                    DebugLog.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
                 return Loop(session, options, script, renderer);
             }
             finally
