@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tests.Window;
 
@@ -26,29 +27,29 @@ public sealed class XServer : IDisposable
             }
             return;
         }
-        for (int n = 90; n < 140 && Display is null; n++)
+        // With -displayfd Xvfb picks a free display itself and writes its number once it accepts clients.
+        var p = Process.Start(new ProcessStartInfo(xvfbPath, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfbPath, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += static (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                xvfb = p;
-                Display = $":{n}";
-            }
-            else if (!p.HasExited) p.Kill();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var error = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n))
+        {
+            xvfb = p;
+            Display = $":{n}";
+            return;
         }
-        if (Display is null) SkipReason = "no X server can be started: Xvfb did not come up on any display from :90 to :139";
+        if (!p.HasExited) p.Kill();
+        p.WaitForExit(5000);
+        string why = error.Wait(1000) ? error.Result.Trim().Split('\n').LastOrDefault() ?? "" : "";
+        SkipReason = $"no X server can be started: Xvfb did not come up ({why})";
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private static string? FindOnPath(string name)
     {
@@ -60,10 +61,12 @@ public sealed class XServer : IDisposable
         return null;
     }
 
+    /// <summary>Stops Xvfb with SIGTERM, so that it removes its lock file and socket (a kill would leave them).</summary>
     public void Dispose()
     {
         if (xvfb is null || xvfb.HasExited) return;
-        xvfb.Kill();
-        xvfb.WaitForExit(5000);
+        kill(xvfb.Id, 15);
+        if (!xvfb.WaitForExit(5000)) xvfb.Kill();
+        xvfb.Dispose();
     }
 }
