@@ -120,6 +120,8 @@ public static class WindowHost
             runtime.ScreenHeight = height;
 
             if (Raylib.IsKeyPressed(KeyboardKey.Grave)) renderer.Console.Visible = !renderer.Console.Visible;
+            // Testers open the A/B test panel at any time.
+            if (Raylib.IsKeyPressed(KeyboardKey.F2)) MarrowSDK.ABMan.OpenTestPanel();
             if (renderer.Console.Visible) renderer.Console.Scroll(Raylib.GetMouseWheelMove());
 
             bool tick = true, quit = false;
