@@ -73,7 +73,7 @@ public sealed class Columnbehavior : Component
     {
         if (ReferenceEquals(selection, this))
         {
-            if (mr is not null) mr.material = mat;
+            if (Live.Is(mr)) mr.material = mat;
             DebugLog.Info(GameObject.Name + " is selected");
         }
         else
@@ -84,7 +84,7 @@ public sealed class Columnbehavior : Component
 
     public void desselect()
     {
-        if (mr is not null) mr.material = m;
+        if (Live.Is(mr)) mr.material = m;
         DebugLog.Info(GameObject.Name + " is unselected");
     }
 

@@ -12,8 +12,8 @@ public sealed class IndicatorCtrl : Component
 
     public void setext(int num, bool right)
     {
-        if (number is not null) number.text = num.ToString(CultureInfo.InvariantCulture);
-        R?.SetActive(right);
-        W?.SetActive(!right);
+        if (Live.Is(number)) number.text = num.ToString(CultureInfo.InvariantCulture);
+        if (Live.Is(R)) R.SetActive(right);
+        if (Live.Is(W)) W.SetActive(!right);
     }
 }

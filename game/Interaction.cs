@@ -84,7 +84,7 @@ public sealed class Interaction : Component
     private Columnbehavior? ColumnUnderTap(out bool hit)
     {
         hit = false;
-        if (thiscam is null) return null;
+        if (!Live.Is(thiscam)) return null;
         var ray = thiscam.ScreenPointToRay(Pointer.Position);
         if (!Physics.Raycast(ray, out var info, float.MaxValue, mask)) return null;
         hit = true;

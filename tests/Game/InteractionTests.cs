@@ -40,13 +40,17 @@ public sealed class InteractionTests : IDisposable
     private static readonly string[] SelectColumn1 = ["selection call", "Column1 is selected", "Column2 is not selected", "Column3 is not selected"];
     private static readonly string[] Deselect = ["deselection call", "Column1 is unselected", "Column2 is unselected", "Column3 is unselected"];
 
-    [Fact]
-    public void The_texts_show_level_1_without_a_controller_and_the_first_target()
+    [Theory]
+    [InlineData(15f, "MAKE IT 15")]
+    [InlineData(12.9f, "MAKE IT 12")]    // truncated, not rounded
+    [InlineData(-2.5f, "MAKE IT -2")]    // toward zero, not down
+    [InlineData(20f, "MAKE IT 20")]
+    public void The_texts_show_level_1_without_a_controller_and_the_first_target(float target, string objective)
     {
-        f.Load(new Sketch().Column("Column1", -3, [5], target: 12.9f).Column("Column2", 0, [1]).Column("Column3", 3, [2]));
+        f.Load(new Sketch().Column("Column1", -3, [5], target: target).Column("Column2", 0, [1], target: 7).Column("Column3", 3, [2], target: 8));
         f.Frames(1);
         Assert.Equal("LEVEL 1", f.Get<Text>("LevelText").text);
-        Assert.Equal("MAKE IT 12", f.Get<Text>("ObjectiveText").text);
+        Assert.Equal(objective, f.Get<Text>("ObjectiveText").text);
         Assert.Same(f.Get<Camera>("Main Camera"), It.thiscam);
     }
 
@@ -128,6 +132,27 @@ public sealed class InteractionTests : IDisposable
     }
 
     [Fact]
+    public void A_move_is_announced_after_both_columns_changed_and_the_end_of_the_selection_after_its_log_lines()
+    {
+        var seen = new List<string>();
+        f.Load(Level([5, 4], [1], [2]));
+        string Now() => $"{string.Join(" ", Numbers("Column1"))}|{string.Join(" ", Numbers("Column2"))}"
+            + $"|{f.Get<IndicatorCtrl>("Column1_ind").number!.text}/{f.Get<IndicatorCtrl>("Column2_ind").number!.text}"
+            + $"|lines {f.Infos().Count}|selected {It.currentcolumn?.Name ?? "none"}";
+        It.OnMoveSelect += () => seen.Add("move " + Now());
+        It.OnUnSelect += () => seen.Add("unselect " + Now());
+        f.Frames(1);
+        f.Tap("Column1");
+        f.Log.Clear();
+        f.Tap("Column2");
+        Assert.Equal(
+        [
+            "move 5|1 4|5/5|lines 0|selected Column1",
+            "unselect 5|1 4|5/5|lines 4|selected none",
+        ], seen);
+    }
+
+    [Fact]
     public void The_callbacks_run_in_the_order_they_were_added_and_after_the_log_lines()
     {
         var order = new List<string>();
@@ -198,6 +223,70 @@ public sealed class InteractionTests : IDisposable
         Assert.Equal([5f, 4f, 6f], Numbers("Column2"));
         f.Frames(5);
         Assert.Equal(1, It.next.onClick.Count);   // the handler is attached once
+    }
+
+    [Fact]
+    public void The_frame_after_a_winning_move_shows_the_button_and_does_not_handle_its_tap()
+    {
+        var calls = Load(Level([15], [5, 4], [6]));
+        f.Tap("Column3");
+        f.Tap("Column2");   // the second target reached: seen at the start of the next frame
+        calls.Clear();
+        f.Log.Clear();
+        f.Tap("Column2");   // pressed in that very frame
+        Assert.True(It.b);
+        Assert.True(f.Find("NextButton").ActiveInHierarchy);
+        Assert.Null(It.currentcolumn);
+        Assert.Empty(calls);
+        Assert.Empty(f.Infos());
+    }
+
+    [Fact]
+    public void A_tap_on_the_first_frame_of_a_layout_won_at_its_start_is_not_handled()
+    {
+        f.Load(Level([15], [7, 8], [1]));
+        var calls = f.RecordCallbacks();
+        f.Runtime.Pointer.Press(f.ScreenPointOf("Column2"));
+        f.Frames(1);
+        Assert.True(It.b);
+        Assert.Null(It.currentcolumn);
+        Assert.Empty(calls);
+        Assert.Empty(f.Infos());
+    }
+
+    [Fact]
+    public void Only_the_nearest_collider_on_the_interactible_layer_counts()
+    {
+        // In front of Column1: a box on the default layer (passed through) and, in front of Column2,
+        // a box on the layer "Interactible" that carries no column (the tap stops there).
+        var s = Level([5, 4], [3], [1]);
+        var box = new System.Text.Json.Nodes.JsonObject { ["center"] = Sketch.Vec(0, 2, 0), ["size"] = Sketch.Vec(1.8f, 4.4f, 0.5f) };
+        s.Object("Glass", position: [-3.6f, 0, -3], components: Sketch.Comp("BoxCollider", box));
+        s.Object("Shield", position: [-1.2f, 0, -3], components: Sketch.Comp("BoxCollider", (System.Text.Json.Nodes.JsonObject)box.DeepClone()));
+        var calls = Load(s);
+        f.Find("Shield").Layer = Layers.NameToLayer("Interactible");
+
+        f.Tap("Column2");
+        Assert.Null(It.currentcolumn);
+        Assert.Empty(calls);
+        f.Tap("Column1");
+        Assert.Same(Col("Column1"), It.currentcolumn);
+        f.Tap("Column2");   // the shield takes the tap: no move, the selection ends
+        Assert.Equal([5f, 4f], Numbers("Column1"));
+        Assert.Equal([3f], Numbers("Column2"));
+        Assert.Equal(["OnSelect", "OnUnSelect"], calls);
+    }
+
+    [Fact]
+    public void Without_a_live_camera_a_tap_reaches_nothing()
+    {
+        var calls = Load(Level([5, 4], [], [1]));
+        var point = f.ScreenPointOf("Column1");
+        World.Destroy(It.thiscam);
+        f.TapAt(point);
+        Assert.Null(It.currentcolumn);
+        Assert.Empty(calls);
+        Assert.Empty(f.Log.Entries);
     }
 
     [Fact]
