@@ -69,6 +69,20 @@ public sealed class ColumnAndCubeTests : IDisposable
     }
 
     [Fact]
+    public void A_cube_that_no_column_lists_is_placed_at_the_origin_and_held_there()
+    {
+        f.Load(new Sketch { WithInteraction = false }.Column("Column1", 3, [5])
+            .Object("Loose", position: [4, 5, 6], components: Sketch.Comp("CubeNumber", new JsonObject { ["number"] = 2 })));
+        var loose = f.Get<CubeNumber>("Loose");
+        f.Frames(1);
+        Assert.Equal(Vector3.Zero, loose.GameObject.Position);
+        loose.GameObject.Position = new Vector3(1, 1, 1);
+        f.Frames(1);
+        Assert.Equal(Vector3.Zero, loose.GameObject.Position);
+        Assert.Equal(new Vector3(3, 1, 0), Col("Column1").cubes[0].GameObject.Position);
+    }
+
+    [Fact]
     public void Cube_labels_show_the_number_from_the_document()
     {
         f.Load(new Sketch { WithInteraction = false }.Column("Column1", 0, [7, 4.5f]));

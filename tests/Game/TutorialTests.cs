@@ -77,6 +77,11 @@ public sealed class TutorialTests : IDisposable
         f.Tap($"Column{lastCollider}");   // counted, no stage
         Assert.Equal((lastCollider, ""), State());
         Assert.Equal(foci.Length / 2 + 1, Tutor.selectcounter);
+        f.TapAt(EmptySpace);   // ends without a move: a back count with no row only counts down
+        Assert.Equal((lastCollider, ""), State());
+        Assert.Equal((foci.Length / 2, foci.Length / 2), (Tutor.selectcounter, Tutor.movecounter));
+        Assert.DoesNotContain(f.Infos(), l => l.StartsWith("back to stage"));
+        Assert.Empty(f.Log.Messages(LogKind.Error));
     }
 
     [Theory]
@@ -155,17 +160,24 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal((colliders, hands), State());
     }
 
-    [Fact]
-    public void The_stage_operations_call_settut_with_their_focus()
+    [Theory]
+    [InlineData("Tutorial", "231231")]
+    [InlineData("PreTutorial", "1323")]
+    public void The_stage_operations_call_settut_with_their_focus(string type, string expected)
     {
-        Load("Tutorial", 9);
-        var t = (Tutorial)Tutor;
-        var foci = new List<string>();
-        foreach (var stage in new Action[] { t.stage1, t.stage2, t.stage3, t.stage4, t.stage5, t.stage6 })
+        Load(type, 9);
+        Action[] stages = Tutor switch
+        {
+            Tutorial t => [t.stage1, t.stage2, t.stage3, t.stage4, t.stage5, t.stage6],
+            PreTutorial p => [p.stage1, p.stage2, p.stage3, p.stage4],
+            _ => [],
+        };
+        var foci = "";
+        foreach (var stage in stages)
         {
             stage();
-            foci.Add(Focus());
+            foci += Focus();
         }
-        Assert.Equal(["2", "3", "1", "2", "3", "1"], foci);
+        Assert.Equal(expected, foci);
     }
 }
