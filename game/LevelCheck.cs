@@ -155,7 +155,19 @@ public static class LevelCheck
         for (int k = 0; k < 3; k++)
             if (targets[k] < 0) problem ??= $"target{k + 1} is not a column of the scene";
         if (list.Count == 0) problem ??= "the scene has no columns";
+        foreach (var c in columns)
+            if (WhyNotTappable(c) is { } why) problem ??= $"{c.GameObject.Name} cannot be tapped: {why}";
         return new Puzzle(list, Math.Max(targets[0], 0), Math.Max(targets[1], 0), Math.Max(targets[2], 0), it.tut);
+    }
+
+    /// <summary>Why a tap can never reach the column, as authored; none when it can.</summary>
+    private static string? WhyNotTappable(Columnbehavior column)
+    {
+        var go = column.GameObject;
+        if (!go.ActiveInHierarchy) return "it is hidden";
+        if (go.Layer != Layers.NameToLayer("Interactible")) return "it is not on the layer Interactible";
+        if (go.GetComponent<BoxCollider>() is not { Enabled: true }) return "it has no enabled collider";
+        return null;
     }
 
     /// <summary>

@@ -144,6 +144,19 @@ public sealed class LevelCheckCommandTests : IDisposable
         Assert.Equal(1, rc);
     }
 
+    [Theory]
+    [InlineData("\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0], \"layer\": \"Interactible\",", "\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0],", "it is not on the layer Interactible")]
+    [InlineData("\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0], \"layer\": \"Interactible\", \"components\": [{\"type\": \"BoxCollider\",", "\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0], \"layer\": \"Interactible\", \"components\": [{\"type\": \"BoxCollider\", \"enabled\": false,", "it has no enabled collider")]
+    [InlineData("\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0],", "\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0], \"active\": false,", "it is hidden")]
+    public void A_level_with_a_column_that_no_tap_can_reach_fails_the_check(string from, string to, string why)
+    {
+        // Level 3 needs its spare column: without it the search would prove a level that no player can win.
+        CopyContent((rel, text) => rel == "scenes/level3.json" ? Replace(text, from, to) : text);
+        var (rc, lines) = Check(copy);
+        Assert.Contains($"scene 3: not a level: Column4 cannot be tapped: {why}", lines);
+        Assert.Equal(1, rc);
+    }
+
     [Fact]
     public void A_level_won_at_its_start_fails_the_check()
     {
