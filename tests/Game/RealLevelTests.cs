@@ -177,3 +177,37 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Empty(f.Log.Messages(LogKind.Error));
     }
 }
+
+/// <summary>The game's per-frame work allocates nothing: no garbage while a level is played.</summary>
+public sealed class FrameAllocationTests : IDisposable
+{
+    private readonly GameFixture f = new(GameFixture.RealContent());
+
+    public void Dispose() => f.Dispose();
+
+    private long AllocatedOver(int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Frames_of_a_level_with_cubes_in_flight_and_at_rest_allocate_nothing()
+    {
+        MarrowSDK.Marrow.IsReady = true;
+        f.Runtime.Prefs.SetInt("LEVEL_INDEX", 2);   // level 3: no tutorial
+        f.StartController();
+        f.Frames(2);
+        f.Tap("Column2");
+        f.Tap("Column1");   // the moved cube flies for a quarter of a second or so
+        var cube = f.Get<Columnbehavior>("Column1").lastcube()!;
+        f.Frames(1);   // every path has run once
+        Assert.True(cube.InFlight);
+        Assert.Equal(0, AllocatedOver(5));
+        Assert.True(cube.InFlight);
+        f.Frames(60);
+        Assert.False(cube.InFlight);
+        Assert.Equal(0, AllocatedOver(60));
+    }
+}
