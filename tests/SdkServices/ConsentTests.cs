@@ -89,6 +89,31 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal([(true, true)], results);
         Assert.False(Dialog.root.ActiveSelf);
         Assert.Null(Dialog.onComplete_analytics_ads);
+
+        // Finishing again without a new opening reaches nobody.
+        Dialog.root.SetActive(true);
+        f.Tap("ProceedButton");
+        Assert.Equal([(true, true)], results);
+    }
+
+    [Fact]
+    public void Reopening_writes_no_first_time_line_and_Disable_also_hides_the_manage_settings_button()
+    {
+        Module();
+        ToLevel();
+        Refuse(analytics: false, ads: false);
+        Assert.True(ManageButtonShown);
+        f.Log.Clear();
+
+        Dialog.ReturnToFlow(null);
+        Assert.False(ManageButtonShown);
+        Assert.Empty(f.Log.Entries);
+        Dialog.disruptiveButton.GameObject.SetActive(true);
+
+        Dialog.Disable();
+
+        Assert.False(Dialog.root.ActiveSelf);
+        Assert.False(ManageButtonShown);
     }
 
     public static TheoryData<string[], GDPRpage, string, string> PagePaths => new()

@@ -78,12 +78,55 @@ public sealed class QuickLinkTests : IDisposable
         Assert.Empty(opener.Opened);
     }
 
+    private static string LinkDocument => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "templates", "GDPRLink.json"));
+
+    [Fact]
+    public void A_link_object_without_a_button_is_an_error_and_stays_inert()
+    {
+        f.Content.AddTemplate("BareLink", """
+            { "objects": [ { "name": "BareLink", "components": [
+                { "type": "RectTransform", "fields": { "size": [880, 65] } },
+                { "type": "Text" },
+                { "type": "QuickLinkButton" } ] } ] }
+            """);
+        var link = Templates.Load("BareLink")!.Instantiate().GetComponent<QuickLinkButton>()!;
+
+        link.SetLink("https://www.marrowgames.com/privacy");
+
+        Assert.Null(link.button);
+        Assert.Equal(["Please set link properly!"], f.Lines(LogKind.Error));
+        Assert.Equal("marrowgames", link.GameObject.Name);
+    }
+
+    [Fact]
+    public void The_link_is_shown_by_the_first_active_label_and_an_inactive_one_is_passed_over()
+    {
+        f.Content.AddTemplate("TwoLabels", """
+            { "objects": [
+              { "id": "link", "name": "TwoLabels", "components": [
+                  { "type": "RectTransform", "fields": { "size": [880, 65] } },
+                  { "type": "Button" },
+                  { "type": "QuickLinkButton" } ] },
+              { "name": "Hidden", "parent": "link", "active": false, "components": [ { "type": "Text", "fields": { "text": "h" } } ] },
+              { "name": "Shown", "parent": "link", "components": [ { "type": "Text", "fields": { "text": "s" } } ] },
+              { "name": "Later", "parent": "link", "components": [ { "type": "Text", "fields": { "text": "l" } } ] } ] }
+            """);
+        var link = Templates.Load("TwoLabels")!.Instantiate().GetComponent<QuickLinkButton>()!;
+
+        link.SetLink("https://www.marrowgames.com/privacy");
+
+        var texts = link.GameObject.Children.Select(c => c.GetComponent<Text>()!.text);
+        Assert.Equal(["h", "https://www.marrowgames.com/privacy", "l"], texts);
+    }
+
     [Fact]
     public void PopulateLinks_appends_in_order_and_an_empty_list_adds_nothing()
     {
         var module = f.MakeModule<GDPRMan>("""{ "gdprTemplate": "GDPRDialog" }""");
         var dialog = GDPRMan.gdprCanvas!;
         Assert.Empty(dialog.linkRoot.Children);
+        f.Content.AddTemplate("ScaledLink", LinkDocument.Replace("\"name\": \"GDPRLink\",", "\"name\": \"GDPRLink\", \"scale\": [2, 2, 2],"));
+        dialog.linkTemplate = Templates.Load("ScaledLink")!;
 
         dialog.PopulateLinks([]);
         Assert.Empty(dialog.linkRoot.Children);
