@@ -126,6 +126,66 @@ public sealed class ABPanelTests : IDisposable
         Assert.Equal("A", f.Prefs.GetString("AB_KEY_mode"));
     }
 
+    [Theory]
+    [InlineData("X", 2, "third")]
+    [InlineData("x", -1, "server was silent")]
+    [InlineData("X ", -1, "server was silent")]
+    [InlineData("Y", 1, "second")]
+    public void The_shown_entry_is_the_last_whose_value_equals_the_text_exactly(string text, int index, string shown)
+    {
+        var module = Module(false, Entry(K, "mode", ("X", "first"), ("Y", "second"), ("X", "third")));
+        module.allSettings[K].ForceSetValue(text);
+
+        var row = Assert.Single(Open(module).modules);
+
+        Assert.Equal(index, row.selectionIndex);
+        Assert.Equal(3, row.N);
+        Assert.Equal(shown, f.TextOf("Value"));
+    }
+
+    [Fact]
+    public void Rows_are_made_under_the_spawn_root_at_unit_scale_and_loaded_with_their_entry()
+    {
+        var entry = Entry(K, "mode", Abc);
+        var module = Module(false, entry);
+        _ = module.allSettings;
+        var panel = Templates.Load("ABTestPanel")!.Instantiate().GetComponent<TestABController>()!;
+        string row3 = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "templates", "ABTestRow.json"))
+            .Replace("\"name\": \"ABTestRow\",", "\"name\": \"ABTestRow\", \"scale\": [3, 3, 3],");
+        f.Content.AddTemplate("ScaledRow", row3);
+        panel.moduleTemplate = Templates.Load("ScaledRow")!;
+        Assert.Equal(new System.Numerics.Vector3(3), panel.moduleTemplate.Instantiate().LocalScale);
+
+        panel.Init(null, module.AB_entries);
+
+        var row = Assert.Single(panel.modules);
+        Assert.Same(panel.spawnRoot, row.GameObject.Parent);
+        Assert.Equal(System.Numerics.Vector3.One, row.GameObject.LocalScale);
+        Assert.True(row.loaded);
+        Assert.Same(entry, row.keep);
+        Assert.Same(entry.hardAB, row.ab);
+        Assert.Equal(1, row.nextValueButton.onClick.Count);
+        Assert.Equal(1, row.prevValueButton.onClick.Count);
+    }
+
+    [Fact]
+    public void A_second_Init_keeps_the_earlier_rows_and_apply_handlers()
+    {
+        var module = Module(false, Entry(K, "mode", Abc));
+        _ = module.allSettings;
+        var panel = Templates.Load("ABTestPanel")!.Instantiate().GetComponent<TestABController>()!;
+        int calls = 0;
+
+        panel.Init(null, module.AB_entries);
+        panel.Init(() => calls++, module.AB_entries);
+        panel.applyButton.Click();
+
+        Assert.Equal(2, panel.modules.Count);
+        Assert.Equal(2, panel.spawnRoot.Children.Count);
+        Assert.Equal(2, panel.applyButton.onClick.Count);
+        Assert.Equal(1, calls);
+    }
+
     [Fact]
     public void Loading_a_row_reads_the_text_once_per_definition()
     {

@@ -118,6 +118,32 @@ public sealed class ABStoreTests : IDisposable
         return value;
     }
 
+    // A culture of the test's own making, so that the rows do not depend on the machine's culture data.
+    private static CultureInfo CommaCulture()
+    {
+        var c = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        c.NumberFormat.NumberDecimalSeparator = ",";
+        c.NumberFormat.NumberGroupSeparator = ".";
+        c.NumberFormat.NegativeSign = "~";
+        return c;
+    }
+
+    [Theory]
+    [InlineData("int", "~7", -7)]
+    [InlineData("float", "2,5", 2.5f)]
+    [InlineData("float", "1.000,5", 1000.5f)]
+    [InlineData("float", "~1,5e2", -150f)]
+    public void Numeric_reads_follow_the_current_culture(string kind, string text, object expected)
+    {
+        CultureInfo.CurrentCulture = CommaCulture();
+        var setting = Setting(text);
+
+        object result = kind == "int" ? (object)Read<int>(setting.GetValue) : Read<float>(setting.GetValue_float);
+
+        Assert.Equal(expected, result);
+        Assert.Empty(f.Lines(LogKind.Error));
+    }
+
     [Theory]
     [InlineData("float", "0")]
     [InlineData("bool", "False")]
@@ -246,6 +272,20 @@ public sealed class ABStoreTests : IDisposable
 
         Assert.Equal(LogLevel.None, module.loglevel);
         Assert.Empty(f.Log.Entries);
+    }
+
+    [Fact]
+    public void Disabling_the_module_logs_after_the_table_is_made_leaves_the_settings_at_the_copied_level()
+    {
+        var module = Module(Entry(K, "K"));
+        var setting = module.allSettings[K];
+
+        module.ForceDisableLogs();
+        f.Log.Clear();
+        setting.GetValue(out int _);
+
+        Assert.Equal(LogLevel.Important, HardAB.ActiveLogLevel);
+        Assert.Equal([Coloured("22AA22", "[AB test] K key value was defaulted to 0")], f.Lines(LogKind.Info));
     }
 
     private string DataFolder(string? assignments)
