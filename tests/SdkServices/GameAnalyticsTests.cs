@@ -144,6 +144,67 @@ public sealed class GameAnalyticsTests : IDisposable
 #endif
 
     [Fact]
+    public void The_kit_starts_a_tenth_of_a_second_of_game_time_later_and_the_module_reports_before_it_is_ready()
+    {
+        Clock.TimeScale = 0.5f;
+        var ga = f.MakeModule<GameAnalyticsMan>("""{ "templateReference": "GameAnalytics" }""");
+        bool readyWhenReported = true;
+        ga.InitializeSuperEarly(true, m => { reports.Add(m); readyWhenReported = m.IsReady; });
+#if GAME_IOS
+        const string first = "requestTrackingAuthorization";
+#else
+        const string first = "start";
+#endif
+
+        while (!f.Kits.GameAnalytics.Calls.Contains(first) && Clock.RealTimeSinceStartup < 1) f.Frames(1);
+        AnswerTracking();
+
+        Assert.InRange(Clock.Time, 0.1f, 0.1f + 0.5f * SdkFixture.Step + 1e-5f);
+        Assert.InRange(Clock.RealTimeSinceStartup, 0.2f, 0.2f + SdkFixture.Step + 1e-5f);
+        Assert.Same(ga, Assert.Single(reports));
+        Assert.False(readyWhenReported);
+        Assert.True(ga.IsReady);
+    }
+
+    [Fact]
+    public void With_logs_disabled_the_test_events_still_leave_but_no_line_is_written()
+    {
+        var ga = f.MakeModule<GameAnalyticsMan>("""{ "templateReference": "GameAnalytics", "enableTestAnalytics": true }""");
+        ga.ForceDisableLogs();
+        ga.InitializeSuperEarly(true, reports.Add);
+        f.Seconds(0.2f);
+#if GAME_IOS
+        f.Kits.GameAnalytics.Listener!.OnTrackingAuthorized();
+#else
+        // The answer that on iOS writes its own "GA log sent" line: it takes the module's switch too.
+        GACore.CurrentForTests!.OnTrackingAuthorized();
+#endif
+
+        f.Seconds(2.5f);
+
+        Assert.Equal(["testevent:timepassed:0", "testevent:timepassed:2"], f.Kits.GameAnalytics.DesignEvents);
+        Assert.False(GACore.enableModuleLogs);
+        Assert.Empty(f.Lines(LogKind.Info));
+    }
+
+    [Fact]
+    public void Clearing_the_test_switch_stops_the_events_at_the_routine_s_next_step()
+    {
+        var ga = Start(testEvents: true);
+        f.Seconds(0.2f);
+        AnswerTracking();
+        f.Seconds(0.1f);
+        Assert.Single(f.Kits.GameAnalytics.DesignEvents);
+
+        ga.enableTestAnalytics = false;
+        f.Seconds(3);
+        ga.enableTestAnalytics = true;
+        f.Seconds(5);
+
+        Assert.Equal(["testevent:timepassed:0"], f.Kits.GameAnalytics.DesignEvents);
+    }
+
+    [Fact]
     public void No_design_event_leaves_while_test_events_are_off()
     {
         Start(testEvents: false);

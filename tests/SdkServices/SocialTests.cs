@@ -38,8 +38,9 @@ public sealed class SocialTests : IDisposable
     {
         var fb = f.AddModule<FaceBookMan>();
         List<string>? callsWhenReported = null;
+        bool readyWhenReported = true;
 
-        fb.InitializeSuperEarly(false, m => { reports.Add(m); callsWhenReported = [.. f.Kits.Social.Calls]; });
+        fb.InitializeSuperEarly(false, m => { reports.Add(m); callsWhenReported = [.. f.Kits.Social.Calls]; readyWhenReported = m.IsReady; });
         f.Frames(5);
 
         Assert.Equal(["init"], f.Kits.Social.Calls);
@@ -50,6 +51,7 @@ public sealed class SocialTests : IDisposable
 
         Assert.Same(fb, Assert.Single(reports));
         Assert.Equal(["init", "activateApp"], callsWhenReported);
+        Assert.False(readyWhenReported);
         Assert.True(fb.IsReady);
     }
 
@@ -80,6 +82,36 @@ public sealed class SocialTests : IDisposable
 
         Assert.Equal([0, 2], f.Kits.Social.AppEvents.Select(e => (int)e.Parameters["TP"]));
         Assert.InRange(times[0], 4f, 4f + 2 * SdkFixture.Step);
+    }
+
+    [Fact]
+    public void With_logs_disabled_the_test_events_still_go_but_no_line_is_written()
+    {
+        f.Kits.Social.IsInitialized = true;
+        var fb = f.MakeModule<FaceBookMan>("""{ "enableTestAnalytics": true }""");
+        fb.ForceDisableLogs();
+        fb.InitializeSuperEarly(false, reports.Add);
+
+        f.Seconds(2.5f);
+
+        Assert.Equal([0, 2], f.Kits.Social.AppEvents.Select(e => (int)e.Parameters["TP"]));
+        Assert.Empty(f.Lines(LogKind.Info));
+    }
+
+    [Fact]
+    public void Clearing_the_test_switch_stops_the_events_at_the_routine_s_next_step()
+    {
+        f.Kits.Social.IsInitialized = true;
+        var fb = Start(testEvents: true);
+        f.Frames(1);
+        Assert.Single(f.Kits.Social.AppEvents);
+
+        fb.enableTestAnalytics = false;
+        f.Seconds(2.5f);
+        fb.enableTestAnalytics = true;
+        f.Seconds(5);
+
+        Assert.Single(f.Kits.Social.AppEvents);
     }
 
     [Fact]
