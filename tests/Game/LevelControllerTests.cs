@@ -77,19 +77,19 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Single(f.Runtime.FindAll("Level1Marker"));
     }
 
-    public static TheoryData<int, int> Cycle => new()
+    public static TheoryData<int, int, int> Cycle => new()
     {
-        // index before -> build index of the next scene
-        { 0, 2 }, { 3, 5 }, { 4, 1 }, { 7, 4 }, { 9, 1 },
+        // stored index -> build index of its scene, build index of the next scene
+        { 0, 1, 2 }, { 3, 4, 5 }, { 4, 5, 1 }, { 5, 1, 2 }, { 7, 3, 4 }, { 9, 5, 1 }, { 10, 1, 2 },
     };
 
     [Theory]
     [MemberData(nameof(Cycle))]
-    public void Finishing_a_level_reports_it_stores_the_next_index_and_loads_its_scene(int index, int scene)
+    public void Finishing_a_level_reports_it_stores_the_next_index_and_loads_its_scene(int index, int current, int scene)
     {
         f.Runtime.Prefs.SetInt("LEVEL_INDEX", index);
         var controller = BootReady();
-        Assert.Equal(index % 5 + 1, f.Runtime.ActiveSceneIndex);
+        Assert.Equal(current, f.Runtime.ActiveSceneIndex);
         f.Log.Clear();
 
         controller.LevelFinished(0);
@@ -97,7 +97,7 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(index + 1, f.Runtime.Prefs.GetInt("LEVEL_INDEX"));
         Assert.Equal([$"next level called by {scene}"], f.Infos());
         Assert.Equal([Start(index + 1), Complete(index + 1)], f.Kits.LevelAnalytics.Calls);
-        Assert.Equal(index % 5 + 1, f.Runtime.ActiveSceneIndex);   // never inside the call, also not with delay 0
+        Assert.Equal(current, f.Runtime.ActiveSceneIndex);   // never inside the call, also not with delay 0
 
         f.Frames(1);
         Assert.Equal(scene, f.Runtime.ActiveSceneIndex);
