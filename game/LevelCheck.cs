@@ -180,7 +180,7 @@ public static class LevelCheck
         int failures = 0;
         for (int index = 1; index < content.BuildList.Count; index++)
         {
-            using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = [typeof(LevelCheck).Assembly] });
+            using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = [typeof(LevelCheck).Assembly, typeof(MarrowSDK.Marrow).Assembly] });
             try
             {
                 runtime.RequestSceneLoad(index);
