@@ -21,10 +21,10 @@ public sealed class RuntimeOptions
 /// <summary>
 /// The engine: the live objects and components and the frame loop. A host owns it and calls
 /// <see cref="Tick"/> once per frame. One frame, in order:
-/// 1. clocks advance; 2. the input snapshot is taken (presses on UI widgets go to them, not to the
-/// world); 3. components not yet started get Start, in creation order; 4. Update of every enabled
-/// component on an active object, in creation order; 5. routines resume; 6. due delayed calls run,
-/// then the frame hooks; 7. end of frame: destroyed objects go, then a requested scene load happens,
+/// 1. clocks advance, then the frame hooks run (the outside kits' answers); 2. the input snapshot is
+/// taken (presses on UI widgets go to them, not to the world); 3. components not yet started get Start,
+/// in creation order; 4. Update of every enabled component on an active object, in creation order;
+/// 5. routines resume; 6. due delayed calls run; 7. end of frame: destroyed objects go, then a requested scene load happens,
 /// then the preference store is saved if something changed.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -97,12 +97,19 @@ public sealed class Runtime : IDisposable
         if (loadFirstScene) LoadSceneNow(0);
     }
 
-    /// <summary>Adds work that runs once per frame after the delayed calls (outside kits use it).</summary>
+    /// <summary>Adds work that runs once per frame, right after the clocks advance (outside kits use it).</summary>
     public void AddFrameHook(Action hook) => frameHooks.Add(hook);
 
     public void Tick(float dt)
     {
         Clocks.Advance(dt);
+        // Outside kits answer here, at the start of a frame, so what a component asked of them
+        // during a frame is answered on a later one.
+        for (int i = 0; i < frameHooks.Count; i++)
+        {
+            try { frameHooks[i](); }
+            catch (Exception e) { DebugLog.Exception(e); }
+        }
         Pointer.BeginFrame(this);
 
         for (int i = 0; i < unstarted.Count; i++)
@@ -126,11 +133,6 @@ public sealed class Runtime : IDisposable
 
         Routines.Resume();
         Invokes.RunDue();
-        for (int i = 0; i < frameHooks.Count; i++)
-        {
-            try { frameHooks[i](); }
-            catch (Exception e) { DebugLog.Exception(e); }
-        }
         EndOfFrame();
     }
 
