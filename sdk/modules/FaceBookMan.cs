@@ -19,9 +19,8 @@ public sealed class FaceBookMan : Component, IMarrowInitiatable
     private bool isReady;
     public bool enableTestAnalytics;
 
-    private Action<IMarrowInitiatable>? onModuleReadyToUse;
+    private ReadyReport? readyReport;
     private bool hasConsent;
-    private bool reported;
 
     public string LogColorCode => "29487d";
 
@@ -34,17 +33,17 @@ public sealed class FaceBookMan : Component, IMarrowInitiatable
     public void InitializeSuperEarly(bool hasConsent, Action<IMarrowInitiatable> onModuleReadyToUse)
     {
         this.hasConsent = hasConsent;
-        this.onModuleReadyToUse = onModuleReadyToUse;
+        readyReport = new ReadyReport(this, onModuleReadyToUse);
         var kit = KitServices.Social;
         if (kit.IsInitialized)
         {
             kit.ActivateApp();
-            Report();
+            readyReport.Report();
             IsReady = true;
             return;
         }
         kit.Init(OnKitInitialized);
-        Centralizer.Add_DelayedAct(StopWaiting, KitInitTimeLimit, true);
+        readyReport.GiveUpAfter(KitInitTimeLimit, $"Social: the kit has not initialised after {KitInitTimeLimit.ToString(CultureInfo.InvariantCulture)} seconds; start-up goes on without it.");
     }
 
     public void ForceDisableLogs() => enableModuleLogs = false;
@@ -52,26 +51,11 @@ public sealed class FaceBookMan : Component, IMarrowInitiatable
     private void OnKitInitialized()
     {
         OnFBInitializationConfirmed(hasConsent);
-        Report();
+        readyReport?.Report();
         IsReady = true;
     }
 
     private void OnFBInitializationConfirmed(bool hasConsent) => KitServices.Social.ActivateApp();
-
-    private void StopWaiting()
-    {
-        if (reported) return;
-        DebugLog.Warning($"Social: the kit has not initialised after {KitInitTimeLimit.ToString(CultureInfo.InvariantCulture)} seconds; start-up goes on without it.");
-        Report();
-    }
-
-    // The bootstrap hears of this module once, whichever comes first: the kit's answer or the time limit.
-    private void Report()
-    {
-        if (reported) return;
-        reported = true;
-        onModuleReadyToUse?.Invoke(this);
-    }
 
     protected override void Start() => StartRoutine(SendTestEvents());
 

@@ -21,8 +21,7 @@ public sealed class GameAnalyticsMan : Component, IMarrowInitiatable
     public Template? templateReference;
     public bool enableTestAnalytics;
 
-    private Action<IMarrowInitiatable>? onModuleReadyToUse;
-    private bool reported;
+    private ReadyReport? readyReport;
 
     public string LogColorCode => "8CD14F";
 
@@ -34,11 +33,11 @@ public sealed class GameAnalyticsMan : Component, IMarrowInitiatable
 
     public void InitializeSuperEarly(bool hasConsent, Action<IMarrowInitiatable> onModuleReadyToUse)
     {
-        this.onModuleReadyToUse = onModuleReadyToUse;
+        readyReport = new ReadyReport(this, onModuleReadyToUse);
         // The kit's own object lives on its own, outside the SDK root.
         if (templateReference is not null) World.KeepAlive(templateReference.Instantiate());
         Centralizer.Add_DelayedAct(StartKit, 0.1f, false);
-        Centralizer.Add_DelayedAct(StopWaiting, KitStartTimeLimit, true);
+        readyReport.GiveUpAfter(KitStartTimeLimit, $"GameAnalytics: the kit has not started after {KitStartTimeLimit.ToString(CultureInfo.InvariantCulture)} seconds; start-up goes on without it.");
     }
 
     public void ForceDisableLogs() => enableModuleLogs = false;
@@ -52,23 +51,8 @@ public sealed class GameAnalyticsMan : Component, IMarrowInitiatable
 
     private void OnKitStarted()
     {
-        Report();
+        readyReport?.Report();
         IsReady = true;
-    }
-
-    private void StopWaiting()
-    {
-        if (reported) return;
-        DebugLog.Warning($"GameAnalytics: the kit has not started after {KitStartTimeLimit.ToString(CultureInfo.InvariantCulture)} seconds; start-up goes on without it.");
-        Report();
-    }
-
-    // The bootstrap hears of this module once, whichever comes first: the kit's start or the time limit.
-    private void Report()
-    {
-        if (reported) return;
-        reported = true;
-        onModuleReadyToUse?.Invoke(this);
     }
 
     protected override void Start() => StartRoutine(SendTestEvents());
