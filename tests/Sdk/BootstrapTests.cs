@@ -276,14 +276,19 @@ public sealed class BootstrapTests : IDisposable
         var calls = new List<string>();
         Marrow.ExecuteOnInitConfirmed(consent => calls.Add($"early {consent} initialized={Marrow.initialized} lines={f.Infos.Count}"));
         Marrow.ExecuteOnInitConfirmed(null);
+        Marrow.ExecuteOnInitConfirmed(consent => calls.Add($"second {consent}"));
         f.SdkTemplate("", "ModuleLate");
         f.Scenes(SdkFixture.EmptyScene);
         f.Boot();
-        Assert.Equal(["early True initialized=False lines=2"], calls);
+        Assert.Equal(["early True initialized=False lines=2", "second True"], calls);
 
         Marrow.ExecuteOnInitConfirmed(consent => calls.Add($"late {consent}"));
         Marrow.ExecuteOnInitConfirmed(null);
-        Assert.Equal(["early True initialized=False lines=2", "late True"], calls);
+        Assert.Equal(["early True initialized=False lines=2", "second True", "late True"], calls);
+
+        // The queued callbacks ran once: nothing runs them again later.
+        f.RunUntil(1f);
+        Assert.Equal(3, calls.Count);
     }
 
     [Fact]
@@ -323,5 +328,134 @@ public sealed class BootstrapTests : IDisposable
         Assert.Null(Marrow.marrowGo);
         Assert.All(f.Runtime.FindComponents<ModuleAtOnce>(), m => Assert.Empty(m.Calls));
         Assert.DoesNotContain(f.Runtime.FindAll("MarrowSDK"), o => Live.Is(o));
+    }
+
+    private float TimeWhen(Func<bool> condition, float until)
+    {
+        while (!condition())
+        {
+            Assert.True(Clock.Time < until, $"still waiting at {Clock.Time}");
+            f.Frames(1);
+        }
+        return Clock.Time;
+    }
+
+    [Fact]
+    public void Modules_start_child_by_child_and_component_by_component_and_wait_in_that_order()
+    {
+        f.SdkTemplate("", "ModuleLate, ActionOwner, ModuleAtOnce, ModuleLate", "ActionOwner", "ModuleLate");
+        f.Scenes(SdkFixture.EmptyScene);
+        f.Boot();
+
+        var inHierarchyOrder = Marrow.marrowGo!.Children.SelectMany(c => c.Components.OfType<ProbeModule>()).ToList();
+        Assert.Equal(4, inHierarchyOrder.Count);
+        Assert.Equal(inHierarchyOrder, ProbeModule.Started);
+        Assert.Equal(inHierarchyOrder.OfType<ModuleLate>(), f.Marrow.mods.Cast<ModuleLate>());
+        Assert.Equal(4f, f.Marrow.initialCount);
+    }
+
+    [Fact]
+    public void The_pending_modules_are_polled_every_quarter_second_of_game_time()
+    {
+        f.SdkTemplate("", "ModuleAtOnce", "ModuleLate", "ModuleLate");
+        f.Scenes(SdkFixture.SplashScene);
+        f.Boot();
+        var late = Modules<ModuleLate>();
+        var bar = f.Fill;
+
+        late[0].Report();
+        float poll = TimeWhen(() => bar.fillAmount > 0, 1f);
+        Assert.Equal(1f - 1f / 3f, bar.fillAmount);
+
+        // While game time stands still the routine waits, however many frames pass.
+        late[1].Report();
+        Clock.TimeScale = 0;
+        f.Frames(120);
+        Assert.Equal(1f - 1f / 3f, bar.fillAmount);
+        Assert.DoesNotContain(IsReadyLine, f.Infos);
+
+        Clock.TimeScale = 1;
+        float next = TimeWhen(() => bar.fillAmount == 1f, poll + 1f);
+        Assert.InRange(next - poll, 0.25f - 1e-4f, 0.25f + SdkFixture.Step + 1e-4f);
+        Assert.Equal(IsReadyLine, f.Infos[^1]);
+    }
+
+    [Theory]
+    [InlineData("bar")]
+    [InlineData("no bar image")]
+    [InlineData("destroyed")]
+    public void A_new_share_moves_a_live_splash_bar_and_is_written_only_when_no_live_splash_exists(string splash)
+    {
+        f.SdkTemplate("", "ModuleAtOnce", "ModuleLate", "ModuleLate");
+        f.Scenes(splash == "no bar image" ? SdkFixture.SplashWithoutBarScene : SdkFixture.SplashScene);
+        f.Boot();
+        var image = MarrowSplash.Instance!.progressImage;
+        if (splash == "destroyed") World.Destroy(MarrowSplash.Instance.GameObject);
+        f.Frames(1);
+
+        var late = Modules<ModuleLate>();
+        late[0].Report();
+        f.RunUntil(0.3f);
+        string[] lines = splash == "destroyed"
+            ? [Created, Readiness("0.3333333"), Readiness("0.6666666")]
+            : [Created, Readiness("0.3333333")];
+        Assert.Equal(lines, f.Infos);
+        if (image is not null) Assert.Equal(splash == "bar" ? 1f - 1f / 3f : 0f, image.fillAmount);
+
+        // Without a live splash the routine never gets past waiting for one.
+        late[1].Report();
+        f.RunUntil(1.5f);
+        Assert.Equal(splash != "destroyed", Marrow.IsReady);
+        Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData(false, false, 1f, 1)]
+    [InlineData(false, true, 1f, 0)]
+    [InlineData(true, false, 0f, 0)]
+    [InlineData(true, true, 0f, 0)]
+    public void The_skip_flags_decide_whether_the_bar_is_filled_the_half_second_waited_and_a_scene_loaded(
+        bool skipUsingSplashScene, bool skipAutoLoadNextScene, float fill, int scene)
+    {
+        f.SdkTemplate($"\"skipUsingSplashScene\": {(skipUsingSplashScene ? "true" : "false")}, \"skipAutoLoadNextScene\": {(skipAutoLoadNextScene ? "true" : "false")}", "ModuleLate");
+        f.Scenes(SdkFixture.SplashScene);
+        f.Boot();
+        var bar = f.Fill;
+        f.Frames(1);
+        Modules<ModuleLate>()[0].Report();
+
+        // The poll at 0.25 s sees every module ready.
+        f.RunUntil(0.3f);
+        Assert.Equal(skipUsingSplashScene, Marrow.IsReady);
+        Assert.Equal(fill, bar.fillAmount);
+        f.RunUntil(0.7f);
+        Assert.Equal(skipUsingSplashScene, Marrow.IsReady);
+        f.RunUntil(0.8f);
+        Assert.True(Marrow.IsReady);
+
+        f.RunUntil(1.5f);
+        Assert.Equal(fill, bar.fillAmount);
+        Assert.Equal(scene, f.Runtime.ActiveSceneIndex);
+        Assert.Equal([Created, Readiness("0"), IsReadyLine], f.Infos);
+    }
+
+    [Theory]
+    [InlineData("ModuleLate")]
+    [InlineData("")]
+    public void The_readiness_routine_allocates_nothing_per_frame_while_it_polls_or_waits_for_a_bar(string modules)
+    {
+        // A pending module keeps it polling; without modules and without a bar it waits frame after frame.
+        if (modules.Length > 0) f.SdkTemplate("", modules);
+        else f.SdkTemplate("");
+        f.Scenes(SdkFixture.EmptyScene);
+        f.Boot();
+        f.Frames(60);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.False(Marrow.IsReady);
     }
 }

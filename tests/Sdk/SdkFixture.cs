@@ -30,6 +30,7 @@ public sealed class SdkFixture : IDisposable
 
     public static void ResetSdk()
     {
+        ProbeModule.Started.Clear();
         Marrow.ResetForTests();
         MarrowSplash.ResetForTests();
         Centralizer.ResetForTests();
@@ -66,6 +67,11 @@ public sealed class SdkFixture : IDisposable
         json.Append(" ] }");
         Content.AddTemplate("MarrowSDK", json.ToString());
     }
+
+    /// <summary>A splash scene whose splash component has no bar image.</summary>
+    public const string SplashWithoutBarScene = """
+        { "objects": [ { "name": "Splash", "components": [ { "type": "MarrowSplash" } ] } ] }
+        """;
 
     /// <summary>Scene 0 is <paramref name="scene0"/>, followed by three empty scenes (build indices 1 to 3).</summary>
     public void Scenes(string scene0)
@@ -111,6 +117,9 @@ public sealed class SdkFixture : IDisposable
 /// <summary>A module that records what the bootstrap calls and reports ready when its subclass says.</summary>
 public abstract class ProbeModule : Component, IMarrowInitiatable
 {
+    /// <summary>Every probe module in the order the bootstrap started it.</summary>
+    public static readonly List<ProbeModule> Started = [];
+
     public readonly List<string> Calls = [];
     private Action<IMarrowInitiatable>? ready;
 
@@ -122,6 +131,7 @@ public abstract class ProbeModule : Component, IMarrowInitiatable
     public void InitializeSuperEarly(bool hasConsent, Action<IMarrowInitiatable> onModuleReadyToUse)
     {
         Calls.Add($"InitializeSuperEarly({hasConsent})");
+        Started.Add(this);
         ready = onModuleReadyToUse;
         Begin();
     }
