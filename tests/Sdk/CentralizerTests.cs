@@ -78,28 +78,34 @@ public sealed class CentralizerTests : IDisposable
         Assert.InRange(times[2] - times[1], 2f - Eps, 2f + SdkFixture.Step);
     }
 
-    [Fact]
-    public void An_action_of_a_destroyed_owner_is_dropped_without_running_and_its_key_can_no_longer_be_removed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_action_of_a_destroyed_owner_is_dropped_without_running_and_its_key_can_no_longer_be_removed(bool componentOnly)
     {
         var owner = Owner();
         int doomed = Centralizer.Add_Update(owner, Record("doomed"), 0, 0.01f);
+        int doomedNotDue = Centralizer.Add_Update(owner, Record("doomed, not due"), 100, 100);
         int kept = Centralizer.Add_Update(Owner("other"), Record("kept"), 0, 0.01f);
         int removed = Centralizer.Add_Update(Owner("third"), Record("removed"), 0, 0.01f);
         Assert.True(Centralizer.Remove_Update(removed));
         Assert.False(Centralizer.Remove_Update(removed));
         Assert.False(Centralizer.Remove_Update(99));
 
-        World.Destroy(owner.GameObject);
+        Assert.True(Live.Is(owner.GameObject));
+        World.Destroy(componentOnly ? owner : owner.GameObject);
         f.Frames(3);
         Assert.Equal(["kept", "kept", "kept"], runs);
         Assert.False(Centralizer.Remove_Update(doomed));
+        Assert.False(Centralizer.Remove_Update(doomedNotDue));
         Assert.True(Centralizer.Remove_Update(kept));
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_gated_action_waits_and_runs_on_the_first_pass_after_its_owner_is_active_again(bool deactivateParent)
+    [InlineData("owner disabled")]
+    [InlineData("parent inactive")]
+    [InlineData("own object inactive")]
+    public void A_gated_action_waits_and_runs_on_the_first_pass_after_its_owner_is_active_again(string gate)
     {
         var parent = new GameObject("parent");
         var owner = Owner();
@@ -107,7 +113,8 @@ public sealed class CentralizerTests : IDisposable
         Centralizer.Add_Update(owner, Stamp, 1, 1);
         void Gate(bool open)
         {
-            if (deactivateParent) parent.SetActive(open);
+            if (gate == "parent inactive") parent.SetActive(open);
+            else if (gate == "own object inactive") owner.GameObject.SetActive(open);
             else owner.Enabled = open;
         }
 
@@ -119,6 +126,91 @@ public sealed class CentralizerTests : IDisposable
         float reopened = Clock.Time;
         f.Frames(1);
         Assert.Equal([reopened + SdkFixture.Step], times, new FloatNear(1e-4f));
+
+        // No catching up on the missed runs: the next one is a whole gap after this one.
+        f.RunUntil(times[0] + 0.95f);
+        Assert.Single(times);
+        f.RunUntil(times[0] + 1f + SdkFixture.Step);
+        Assert.Equal(2, times.Count);
+    }
+
+    [Fact]
+    public void A_long_frame_gives_one_run_and_the_next_comes_a_whole_gap_after_it()
+    {
+        Centralizer.Add_Update(Owner(), Stamp, 1, 1);
+        f.Runtime.Tick(5f);
+        Assert.Single(times);
+
+        f.RunUntil(times[0] + 0.95f);
+        Assert.Single(times);
+        f.RunUntil(times[0] + 1f + SdkFixture.Step);
+        Assert.Equal(2, times.Count);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, -2f)]
+    [InlineData(-1f, -2f)]
+    public void With_gaps_of_0_or_less_an_action_runs_inside_the_call_and_then_on_every_pass(float timeGap, float initialGap)
+    {
+        f.Frames(5);
+        Centralizer.Add_Update(Owner(), Record("run"), timeGap, initialGap);
+        Assert.Single(runs);
+        f.Frames(10);
+        Assert.Equal(11, runs.Count);
+    }
+
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("disabled")]
+    public void An_owner_gated_by_an_earlier_action_of_the_same_pass_keeps_its_action_from_running(string how)
+    {
+        var victim = Owner("victim");
+        Centralizer.Add_Update(Owner("gatekeeper"), () =>
+        {
+            runs.Add("gatekeeper");
+            if (how == "destroyed") World.Destroy(victim.GameObject);
+            else victim.Enabled = false;
+        }, 10, 0.01f);
+        int key = Centralizer.Add_Update(victim, Record("victim"), 0, 0.01f);
+
+        f.Frames(1);
+        Assert.Equal(["gatekeeper"], runs);
+        // A destroyed owner's action went in that same pass; a disabled one's is still registered.
+        Assert.Equal(how == "disabled", Centralizer.Remove_Update(key));
+    }
+
+    [Theory]
+    [InlineData("disabled")]
+    [InlineData("inactive")]
+    public void An_owned_delayed_action_needs_only_its_owner_to_exist(string state)
+    {
+        var owner = Owner();
+        if (state == "disabled") owner.Enabled = false;
+        else owner.GameObject.SetActive(false);
+        Centralizer.Add_DelayedOwnedAct(owner, Record("ran"), 0.1f);
+        Centralizer.Add_DelayedOwnedAct(owner, Record("real time"), 0.1f, useRealTime: true);
+
+        f.RunUntil(0.2f);
+        Assert.Equal(["ran", "real time"], runs);
+    }
+
+    [Fact]
+    public void A_delayed_action_whose_owner_an_earlier_one_destroys_in_the_same_pass_does_not_run()
+    {
+        var victim = Owner("victim");
+        Centralizer.Add_DelayedAct(() =>
+        {
+            runs.Add("first");
+            World.Destroy(victim);
+        }, 0);
+        Centralizer.Add_DelayedOwnedAct(victim, Record("victim"), 0);
+        Centralizer.Add_DelayedAct(Record("last"), 0);
+
+        f.Frames(1);
+        Assert.Equal(["first", "last"], runs);
+        Assert.Equal(0, Centralizer.Instance.DelayedCount);
     }
 
     [Fact]
@@ -216,6 +308,8 @@ public sealed class CentralizerTests : IDisposable
         f.Frames(1);
         Assert.Equal(["before", "after", "delayed after"], runs);
         Assert.Equal(["periodic broke", "delayed broke"], f.Errors);
+        // A failed periodic action logs its message alone; a failed delayed one its stack trace.
+        Assert.Null(f.Log.Entries.Single(e => e.Message == "periodic broke").StackTrace);
         var delayedError = f.Log.Entries.Single(e => e.Message == "delayed broke");
         Assert.Contains(nameof(Failing_actions_are_logged_and_dropped_without_stopping_the_others), delayedError.StackTrace);
 
