@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillon;
 using Xunit;
 
@@ -167,5 +168,70 @@ public sealed class GameHardDataTests : IDisposable
         Assert.Equal(["Undefined setting type!!!", "Pref loading not defined for this type", "Pref saving not defined for this type"], f.Errors);
         Assert.Equal(entryExists ? 1 : 0, f.Store.Count);
         Assert.Equal(entryExists ? "12" : "", f.Store.GetString("big"));
+    }
+
+    public static TheoryData<object, object, string> Kinds => new()
+    {
+        { 0, 42, "int 42" },
+        { 5, -7, "int -7" },
+        { false, true, "int 1" },
+        { true, false, "int 0" },
+        { 0f, 1.5f, "float 1.5" },
+        { "init", "x y", "string x y" },
+        { "init", "", "string " },
+        { DateTime.MaxValue, new DateTime(2023, 7, 4, 15, 30, 0), "string 2023##7##4##15##30##0" },
+        { DateTime.MaxValue, new DateTime(1, 1, 1, 0, 0, 0), "string 1##1##1##0##0##0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_kind_is_stored_as_its_own_entry_on_a_write_and_read_back_in_a_later_run(object initial, object written, string entry)
+    {
+        var value = Make(initial);
+        Assert.Equal(initial, value.Value);
+        Assert.Equal("none", f.Entry("k"));
+
+        value.Value = written;
+        Assert.Equal(written, value.Value);
+        Assert.Equal(entry, f.Entry("k"));
+
+        PrefsFixture.NewRun();
+        Assert.Equal(written, Make(initial).Value);
+    }
+
+    /// <summary>A new game value of the initial value's type under the key "k".</summary>
+    private static IBoxed Make(object initial) => initial switch
+    {
+        int i => new Boxed<int>(new HardData<int>("k", i)),
+        bool b => new Boxed<bool>(new HardData<bool>("k", b)),
+        float x => new Boxed<float>(new HardData<float>("k", x)),
+        string t => new Boxed<string>(new HardData<string>("k", t)),
+        DateTime m => new Boxed<DateTime>(new HardData<DateTime>("k", m)),
+        _ => throw new ArgumentException(initial.GetType().Name),
+    };
+
+    private interface IBoxed
+    {
+        object Value { get; set; }
+    }
+
+    private sealed class Boxed<T>(HardData<T> data) : IBoxed
+    {
+        public object Value { get => data.value!; set => data.value = (T)value; }
+    }
+
+    [Fact]
+    public void Date_pieces_are_read_in_the_current_culture_and_the_warning_shows_its_general_form()
+    {
+        CultureInfo.CurrentCulture = PrefsFixture.WordySigns();
+        f.Store.SetString("when", " 2023##plus7##4 ##15##30##0");
+        var read = new HardData<DateTime>("when", DateTime.MinValue);
+
+        Assert.Equal(new DateTime(2023, 7, 4, 15, 30, 0), read.value);
+        Assert.Equal(["the date data from player pref: 04.07.2023 15-30-00"], f.Warnings);
+
+        // The stored form never depends on the culture.
+        read.value = new DateTime(2024, 12, 31, 23, 59, 58);
+        Assert.Equal("2024##12##31##23##59##58", f.Store.GetString("when"));
     }
 }

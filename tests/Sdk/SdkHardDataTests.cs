@@ -1,3 +1,4 @@
+using System.Globalization;
 using MarrowSDK;
 using Tests.GameData;
 using Xunit;
@@ -146,5 +147,66 @@ public sealed class SdkHardDataTests : IDisposable
         Assert.Equal(6, big.value);
         Assert.Equal([.. errors, "Pref saving not defined for this type"], f.Errors);
         Assert.Equal(entryExists ? 1 : 0, f.Store.Count);
+    }
+
+    public static TheoryData<object, object, string> Kinds => new()
+    {
+        { 0, 42, "int 42" },
+        { 5, -7, "int -7" },
+        { false, true, "int 1" },
+        { true, false, "int 0" },
+        { 0f, 1.5f, "float 1.5" },
+        { "init", "x y", "string x y" },
+        { "init", "", "string " },
+        { DateTime.MaxValue, new DateTime(2023, 7, 4, 15, 30, 0, 750), "string 638240814007500000" },
+        { DateTime.MaxValue, DateTime.MinValue, "string 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_kind_is_stored_as_its_own_entry_at_construction_and_on_writes_and_read_back_in_a_later_run(
+        object initial, object written, string entry)
+    {
+        Assert.Equal(initial, Make(initial).Value);
+        Assert.Equal(entry.Split(' ')[0], f.Entry("k").Split(' ')[0]);
+
+        Make(initial).Value = written;
+        Assert.Equal(entry, f.Entry("k"));
+
+        PrefsFixture.NewRun();
+        Assert.Equal(written, Make(initial).Value);
+    }
+
+    /// <summary>A new SDK value of the initial value's type under the key "k".</summary>
+    private static IBoxed Make(object initial) => initial switch
+    {
+        int i => new Boxed<int>(new HardData<int>("k", i)),
+        bool b => new Boxed<bool>(new HardData<bool>("k", b)),
+        float x => new Boxed<float>(new HardData<float>("k", x)),
+        string t => new Boxed<string>(new HardData<string>("k", t)),
+        DateTime m => new Boxed<DateTime>(new HardData<DateTime>("k", m)),
+        _ => throw new ArgumentException(initial.GetType().Name),
+    };
+
+    private interface IBoxed
+    {
+        object Value { get; set; }
+    }
+
+    private sealed class Boxed<T>(HardData<T> data) : IBoxed
+    {
+        public object Value { get => data.value!; set => data.value = (T)value; }
+    }
+
+    [Fact]
+    public void A_tick_count_is_read_in_the_current_culture_and_written_without_it()
+    {
+        CultureInfo.CurrentCulture = PrefsFixture.WordySigns();
+        f.Store.SetString("when", "plus638240814007500000");
+        var read = new HardData<DateTime>("when", DateTime.MinValue);
+
+        Assert.Equal(new DateTime(2023, 7, 4, 15, 30, 0, 750), read.value);
+        Assert.Equal("638240814007500000", f.Store.GetString("when"));
+        Assert.Empty(f.Log.Entries);
     }
 }
