@@ -419,8 +419,13 @@ public sealed class CentralizerTests : IDisposable
         for (int i = 0; i < 1000; i++) Centralizer.Add_Update(owners[i % 10], () => counter++, 0, 0.01f);
         for (int i = 0; i < 1000; i++) Centralizer.Add_DelayedAct(() => counter++, i % 2 == 0 ? 0 : 1000);
         var manager = Centralizer.Instance;
+        // The warm-up drops the actions of one gone owner, so the measured passes can drop another's in place.
+        World.Destroy(owners[0]);
         f.Frames(3);
+        Assert.Equal(900, manager.PeriodicCount);
         for (int i = 0; i < 1000; i++) Centralizer.Add_DelayedAct(() => counter++, 0);
+        for (int i = 0; i < 100; i++) Centralizer.Add_DelayedOwnedAct(owners[1], () => counter++, 1000);
+        World.Destroy(owners[1]);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
@@ -431,8 +436,9 @@ public sealed class CentralizerTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+        Assert.Equal(800, manager.PeriodicCount);
         Assert.Equal(500, manager.DelayedCount);
-        Assert.True(counter >= 13 * 1000);
+        Assert.Equal(3 * 900 + 500 + 10 * 800 + 1000, counter);
     }
 }
 
