@@ -207,7 +207,8 @@ public sealed class Centralizer : Component
             }
             var act = slot.action.act;
             if (!owner.Enabled || act is null || !slot.action.go.ActiveInHierarchy) continue;
-            if (now < slot.action.lastTime + slot.action.timeGap) continue;
+            // Due only when now is at least the due time: a NaN due time (an infinite gap with an initial gap) never is.
+            if (!(now >= slot.action.lastTime + slot.action.timeGap)) continue;
             slot.action.lastTime = now;
             int key = slot.key;
             try

@@ -162,6 +162,20 @@ public sealed class CentralizerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(float.NaN, 0f, 1)]
+    [InlineData(float.NaN, 0.5f, 0)]
+    [InlineData(float.PositiveInfinity, 0f, 1)]
+    [InlineData(float.PositiveInfinity, 0.5f, 0)]
+    public void An_action_whose_due_time_no_game_time_reaches_runs_only_inside_the_call(float timeGap, float initialGap, int inside)
+    {
+        // An infinite gap with a positive initial gap makes the due time NaN (-inf + inf): no time is at least that.
+        Centralizer.Add_Update(Owner(), Record("run"), timeGap, initialGap);
+        Assert.Equal(inside, runs.Count);
+        f.RunUntil(2f);
+        Assert.Equal(inside, runs.Count);
+    }
+
+    [Theory]
     [InlineData("destroyed")]
     [InlineData("disabled")]
     public void An_owner_gated_by_an_earlier_action_of_the_same_pass_keeps_its_action_from_running(string how)
