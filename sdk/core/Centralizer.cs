@@ -264,7 +264,9 @@ public sealed class Centralizer : Component
                 }
                 continue;
             }
-            delayedActions[kept++] = entry;
+            // Until the first removal every kept entry is already in place.
+            if (kept != i) delayedActions[kept] = entry;
+            kept++;
         }
         int count = delayedActions.Count;
         for (int i = n; i < count; i++) delayedActions[kept++] = delayedActions[i];
