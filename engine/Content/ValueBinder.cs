@@ -51,8 +51,9 @@ internal sealed class ValueBinder(SceneDocument doc, ContentLibrary library, Dic
         if (type == typeof(double)) return v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) ? d : throw Bad("a number");
         if (type.IsEnum)
         {
-            if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(type, e!) && !char.IsDigit(v.GetString()![0]))
-                return e;
+            // Only a member's exact name: Enum.TryParse would also take numbers, " Plane" and "Cube, Plane".
+            if (v.ValueKind == JsonValueKind.String && Array.IndexOf(Enum.GetNames(type), v.GetString()) >= 0)
+                return Enum.Parse(type, v.GetString()!);
             throw Bad($"one of {string.Join(", ", Enum.GetNames(type))}");
         }
         if (type == typeof(Vector2)) return TryVector(v, 2, out var a) ? new Vector2(a[0], a[1]) : throw Bad("[x, y]");
