@@ -78,10 +78,33 @@ public sealed class SceneDocument
                 OptionalVector(o, "position", Vector3.Zero, name), OptionalVector(o, "scale", Vector3.One, name),
                 OptionalBool(o, "active", true, name, null), OptionalString(o, "layer", name, null) ?? "Default", comps));
         }
-        var objectIds = new HashSet<string>(objects.Where(x => x.Id is not null).Select(x => x.Id!));
+        var indexOf = new Dictionary<string, int>();
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].Id is { } oid) indexOf[oid] = i;
         foreach (var o in objects)
-            if (o.Parent is not null && !objectIds.Contains(o.Parent)) throw Error(o.Name, null, "parent", $"no object has the id '{o.Parent}'");
+            if (o.Parent is not null && !indexOf.ContainsKey(o.Parent)) throw Error(o.Name, null, "parent", $"no object has the id '{o.Parent}'");
+        CheckDepths(indexOf);
         RootCount = objects.Count(x => x.Parent is null);
+    }
+
+    /// <summary>How many levels of parents a document may stack; far beyond any real one, and it keeps
+    /// every walk up or down a hierarchy short.</summary>
+    public const int MaxDepth = 64;
+
+    // A parent chain that loops would fail half-way through making the objects; a very long one
+    // makes every position lookup walk it and every recursive walk of the hierarchy risk the stack.
+    private void CheckDepths(Dictionary<string, int> indexOf)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            int at = i, depth = 0;
+            while (objects[at].Parent is { } parent)
+            {
+                at = indexOf[parent];
+                if (at == i) throw Error(objects[i].Name, null, "parent", "the chain of parents leads back to this object");
+                if (++depth > MaxDepth) throw Error(objects[i].Name, null, "parent", $"the object sits more than {MaxDepth} levels below the top");
+            }
+        }
     }
 
     private string? OptionalString(JsonElement o, string key, string obj, string? comp)

@@ -89,6 +89,9 @@ public sealed class TemplateTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "shape": "Cube, Plane" } } ] } ] }""", "field 'shape': expected one of Cube, Plane, found \"Cube, Plane\"")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "shape": " Plane" } } ] } ] }""", "field 'shape': expected one of Cube, Plane, found \" Plane\"")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "shape": "1" } } ] } ] }""", "field 'shape': expected one of Cube, Plane, found \"1\"")]
+    [InlineData("""{ "objects": [ { "id": "r", "name": "R" }, { "id": "a", "name": "A", "parent": "a" } ] }""", "templates/t.json: object 'A', field 'parent': the chain of parents leads back to this object")]
+    [InlineData("""{ "objects": [ { "id": "r", "name": "R" }, { "id": "a", "name": "A", "parent": "b" }, { "id": "b", "name": "B", "parent": "a" } ] }""", "templates/t.json: object 'A', field 'parent': the chain of parents leads back to this object")]
+    [InlineData("""{ "objects": [ { "id": "r", "name": "R" }, { "name": "A", "parent": "h" }, { "id": "o", "name": "O", "components": [ { "type": "Holder", "id": "h" } ] } ] }""", "templates/t.json: object 'A', field 'parent': no object has the id 'h'")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "templates/t.json: object '#0', field 'colour': unknown key")]
     [InlineData("""{ "objects": [ { "name": "A" }, { "name": "B" } ] }""", "templates/t.json: a template must have exactly one top-level object, it has 2.")]
     [InlineData("""{ "objects": [ { "name": "A", """, "templates/t.json: not valid JSON")]
@@ -100,6 +103,27 @@ public sealed class TemplateTests : IDisposable
         f.Content.AddTemplate("t", json);
         var e = Assert.Throws<ContentException>(() => f.Content.Template("t")!.Instantiate());
         Assert.Contains(expected, e.Message);
+    }
+
+    /// <summary>A chain of <paramref name="levels"/> objects below one top-level object.</summary>
+    private static string Chain(int levels)
+    {
+        var objects = new List<string> { """{ "id": "o0", "name": "O0" }""" };
+        for (int i = 1; i <= levels; i++) objects.Add($$"""{ "id": "o{{i}}", "name": "O{{i}}", "parent": "o{{i - 1}}" }""");
+        return $$"""{ "objects": [ {{string.Join(", ", objects)}} ] }""";
+    }
+
+    [Fact]
+    public void A_hierarchy_deeper_than_the_limit_is_refused_before_anything_is_made()
+    {
+        var deepest = f.LoadTemplate("deep", Chain(SceneDocument.MaxDepth));
+        Assert.Equal(SceneDocument.MaxDepth + 1, f.Runtime.Objects.Count);
+        Assert.NotNull(deepest);
+
+        f.Content.AddTemplate("deeper", Chain(SceneDocument.MaxDepth + 1));
+        var e = Assert.Throws<ContentException>(() => f.Content.Template("deeper"));
+        Assert.Equal($"templates/deeper.json: object 'O{SceneDocument.MaxDepth + 1}', field 'parent': the object sits more than {SceneDocument.MaxDepth} levels below the top", e.Message);
+        Assert.Equal(SceneDocument.MaxDepth + 1, f.Runtime.Objects.Count);
     }
 
     [Fact]
