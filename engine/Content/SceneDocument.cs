@@ -134,6 +134,26 @@ public sealed class SceneDocument
     /// the field values, then every creation step. Returns the top-level objects in document order.</summary>
     internal List<GameObject> Instantiate(Runtime runtime, GameObject? parent)
     {
+        // A creation step may copy a template, whose creation steps may copy one again: a template that
+        // names itself would do so without end and overflow the stack.
+        if (runtime.copyNesting >= MaxCopyNesting)
+            throw Error(null, null, null, $"copies made while copying nest more than {MaxCopyNesting} deep; does a template copy itself when it is made?");
+        runtime.copyNesting++;
+        try
+        {
+            return Make(runtime, parent);
+        }
+        finally
+        {
+            runtime.copyNesting--;
+        }
+    }
+
+    /// <summary>How deep copies made by creation steps may nest.</summary>
+    public const int MaxCopyNesting = 16;
+
+    private List<GameObject> Make(Runtime runtime, GameObject? parent)
+    {
         var made = new List<GameObject>(objects.Count);
         var byId = new Dictionary<string, EngineObject>();
         var comps = new List<(Component comp, DocComponent doc, DocObject obj)>();

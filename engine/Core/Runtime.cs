@@ -44,6 +44,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Action> frameHooks = [];
     private readonly Dictionary<Type, bool> hasUpdate = [];
     private long nextOrder;
+    internal int copyNesting;
     private int requestedScene = -1;
     private bool booted;
 

@@ -18,6 +18,19 @@ public sealed class Holder : Component
     public string Secret => secret;
 }
 
+/// <summary>Copies its template field while it is being made.</summary>
+public sealed class SelfCopier : Component
+{
+    public static int Made;
+    public Template? copy;
+
+    protected internal override void Awake()
+    {
+        Made++;
+        copy?.Instantiate();
+    }
+}
+
 [Serializable]
 public sealed class Keep
 {
@@ -124,6 +137,23 @@ public sealed class TemplateTests : IDisposable
         var e = Assert.Throws<ContentException>(() => f.Content.Template("deeper"));
         Assert.Equal($"templates/deeper.json: object 'O{SceneDocument.MaxDepth + 1}', field 'parent': the object sits more than {SceneDocument.MaxDepth} levels below the top", e.Message);
         Assert.Equal(SceneDocument.MaxDepth + 1, f.Runtime.Objects.Count);
+    }
+
+    [Fact]
+    public void A_template_that_copies_itself_when_made_stops_with_one_error_instead_of_overflowing_the_stack()
+    {
+        SelfCopier.Made = 0;
+        f.Content.AddTemplate("loop", """{ "objects": [ { "name": "L", "components": [ { "type": "SelfCopier", "fields": { "copy": "loop" } } ] } ] }""");
+        f.Content.Template("loop")!.Instantiate();
+
+        Assert.Equal(SceneDocument.MaxCopyNesting, SelfCopier.Made);
+        var error = Assert.Single(f.Log.Entries, e => e.Kind == LogKind.Error);
+        Assert.StartsWith($"templates/loop.json: copies made while copying nest more than {SceneDocument.MaxCopyNesting} deep", error.Message);
+
+        // The count of nested copies unwinds: copies made later are not refused.
+        f.LoadTemplate("plain", """{ "objects": [ { "name": "P" } ] }""");
+        f.LoadTemplate("plain", """{ "objects": [ { "name": "P" } ] }""");
+        Assert.Equal(2, f.Runtime.FindAll("P").Count);
     }
 
     [Fact]
