@@ -198,12 +198,16 @@ public sealed class Runtime : IDisposable
 
     private void FlushDestroyed()
     {
-        var batch = pendingDestroy.ToArray();
-        pendingDestroy.Clear();
-        foreach (var obj in batch)
+        // What an OnDestroy destroys goes in the same end of frame, not a frame late.
+        while (pendingDestroy.Count > 0)
         {
-            if (obj is GameObject go) { CallOnDestroy(go); go.DetachForDestroy(); }
-            else if (obj is Component c) { SafeOnDestroy(c); c.GameObject.RemoveComponentEntry(c); }
+            var batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var obj in batch)
+            {
+                if (obj is GameObject go) { CallOnDestroy(go); go.DetachForDestroy(); }
+                else if (obj is Component c) { SafeOnDestroy(c); c.GameObject.RemoveComponentEntry(c); }
+            }
         }
         objects.RemoveAll(static o => o.destroyed);
         components.RemoveAll(static c => c.destroyed);

@@ -17,7 +17,13 @@ public sealed class Probe : Component
         if (spawnRoutine) StartRoutine(Body());
     }
     protected internal override void Update() => Journal.Add($"update {label}");
-    protected internal override void OnDestroy() => Journal.Add($"destroy {label}");
+    public GameObject? alsoDestroy;
+
+    protected internal override void OnDestroy()
+    {
+        Journal.Add($"destroy {label}");
+        if (alsoDestroy is not null) World.Destroy(alsoDestroy);
+    }
 
     private System.Collections.IEnumerator Body()
     {
@@ -91,6 +97,30 @@ public sealed class FrameOrderTests : IDisposable
         f.Frames(1);
         Assert.DoesNotContain("update x", Probe.Journal.Skip(3));
         Assert.Equal("destroy x", Probe.Journal[^1]);
+    }
+
+    [Fact]
+    public void What_an_OnDestroy_destroys_goes_at_the_end_of_the_same_frame()
+    {
+        var a = new GameObject("A").AddComponent<Probe>();
+        a.label = "a";
+        var parent = new GameObject("P");
+        var b = new GameObject("B");
+        b.SetParent(parent);
+        b.AddComponent<Probe>().label = "b";
+        var c = new GameObject("C").AddComponent<Probe>();
+        c.label = "c";
+        a.alsoDestroy = b;
+        b.GetComponent<Probe>()!.alsoDestroy = c.GameObject;
+        f.Frames(1);
+        Probe.Journal.Clear();
+
+        f.Runtime.Destroy(a.GameObject);
+        f.Frames(1);
+
+        Assert.Equal(["update b", "update c", "destroy a", "destroy b", "destroy c"], Probe.Journal);
+        Assert.Empty(parent.Children);
+        Assert.Equal(["P"], f.Runtime.Objects.Select(o => o.Name));
     }
 
     [Fact]
