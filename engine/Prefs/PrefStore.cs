@@ -224,20 +224,32 @@ public sealed class PrefStore
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                return "the top level is not an object";
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out int v) || v != FormatVersion)
-                return $"no \"version\" {FormatVersion}";
-            if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object)
-                return "no \"entries\" object";
-            foreach (var item in list.EnumerateObject())
+            try
             {
-                if (!TryReadEntry(item.Value, out var entry))
-                    return $"entry \"{item.Name}\" is not one int, float or string value";
-                entries[item.Name] = entry;
+                return ReadEntries(doc.RootElement);
             }
+            catch (InvalidOperationException)
+            {
+                // The parser leaves the bytes inside keys and texts to be decoded when they are read.
+                return "a key or a text is not valid UTF-8";
+            }
+        }
+    }
+
+    private string? ReadEntries(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            return "the top level is not an object";
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out int v) || v != FormatVersion)
+            return $"no \"version\" {FormatVersion}";
+        if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object)
+            return "no \"entries\" object";
+        foreach (var item in list.EnumerateObject())
+        {
+            if (!TryReadEntry(item.Value, out var entry))
+                return $"entry \"{item.Name}\" is not one int, float or string value";
+            entries[item.Name] = entry;
         }
         return null;
     }

@@ -175,6 +175,24 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(1, PrefStore.Open(folder.PrefsPath).GetInt("LEVEL_INDEX"));
     }
 
+    [Theory]
+    [InlineData("{\"version\":1,\"entries\":{\"k\u00ff\":{\"int\":1}}}")]   // in a key
+    [InlineData("{\"version\":1,\"entries\":{\"k\":{\"string\":\"\u00ff\"}}}")] // in a text
+    public void A_file_that_is_not_UTF_8_is_moved_aside_too(string template)
+    {
+        // U+00FF stands for a lone 0xFF byte, which no UTF-8 text holds.
+        byte[] bytes = template.Select(ch => (byte)ch).ToArray();
+        File.WriteAllBytes(folder.PrefsPath, bytes);
+
+        var store = PrefStore.Open(folder.PrefsPath);
+
+        Assert.Equal(0, store.Count);
+        string moved = Assert.Single(folder.Files());
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(folder.Dir, moved)));
+        var line = Assert.Single(folder.Log.Entries);
+        Assert.StartsWith($"Preferences file {folder.PrefsPath} could not be read (a key or a text is not valid UTF-8)", line.Message);
+    }
+
     [Fact]
     public void An_unreadable_file_never_replaces_one_moved_aside_before()
     {
