@@ -52,6 +52,12 @@ public static class WindowHost
         earlyLog = null;
         try
         {
+            if (DisplayProbe.Problem() is { } problem)
+            {
+                Console.Error.WriteLine($"quillon: cannot open a window ({problem}; try --headless)");
+                session.Quit();
+                return 1;
+            }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
             // Glyphs are rasterised and the drawing code compiled while the window and its OpenGL context open.

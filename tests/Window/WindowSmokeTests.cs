@@ -110,7 +110,7 @@ public sealed class WindowSmokeTests : IClassFixture<XServer>
         return dr * dr + dg * dg + db * db < 20 * 20;
     }
 
-    private static (int Code, string Output, string Error) RunProgram(string display, params string[] args)
+    internal static (int Code, string Output, string Error) RunProgram(string display, params string[] args)
     {
         string apphost = Path.Combine(AppContext.BaseDirectory, "quillon");
         var start = File.Exists(apphost)
