@@ -257,7 +257,7 @@ public sealed class ScriptRunner
     {
         foreach (var comp in obj.Components)
         {
-            if (comp.IsDestroyed) continue;
+            if (!Live.Is(comp)) continue;
             if (comp is Text t) return t.text;
             if (comp is WorldText w) return w.text;
         }

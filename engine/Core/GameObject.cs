@@ -107,7 +107,7 @@ public sealed class GameObject : EngineObject
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && !components[i].destroyed) return t;
+            if (components[i] is T t && Live.Is(components[i])) return t;
         return null;
     }
 
@@ -115,7 +115,7 @@ public sealed class GameObject : EngineObject
     {
         var list = new List<T>();
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && !components[i].destroyed) list.Add(t);
+            if (components[i] is T t && Live.Is(components[i])) list.Add(t);
         return list;
     }
 

@@ -116,7 +116,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < unstarted.Count; i++)
         {
             var c = unstarted[i];
-            if (c.destroyed || c.started || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            if (!Live.Is(c) || c.started || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             c.started = true;
             try { c.Start(); }
             catch (Exception e) { DebugLog.Exception(e); }
@@ -127,7 +127,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = updaters[i];
-            if (!c.started || c.destroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            if (!c.started || !Live.Is(c) || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             try { c.Update(); }
             catch (Exception e) { DebugLog.Exception(e); }
         }
@@ -167,7 +167,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.Parent is null && !o.Root.KeptAcrossLoads && !o.destroyed) Destroy(o);
+            if (o.Parent is null && !o.Root.KeptAcrossLoads && Live.Is(o)) Destroy(o);
         }
         FlushDestroyed();
         ActiveSceneIndex = buildIndex;
@@ -181,7 +181,7 @@ public sealed class Runtime : IDisposable
     /// It stops being live at once and is removed at the end of the frame.</summary>
     public void Destroy(EngineObject? obj)
     {
-        if (obj is null || obj.destroyed) return;
+        if (!Live.Is(obj)) return;
         if (obj is GameObject go) MarkDestroyed(go);
         else if (obj is Component c) c.destroyed = true;
         pendingDestroy.Add(obj);
@@ -239,7 +239,7 @@ public sealed class Runtime : IDisposable
         var snapshot = components.ToArray();
         foreach (var c in snapshot)
         {
-            if (c.destroyed) continue;
+            if (!Live.Is(c)) continue;
             try { c.OnApplicationPause(paused); }
             catch (Exception e) { DebugLog.Exception(e); }
         }
@@ -275,7 +275,7 @@ public sealed class Runtime : IDisposable
 
     internal void RunAwake(Component c)
     {
-        if (c.awoken || c.destroyed) return;
+        if (c.awoken || !Live.Is(c)) return;
         c.awoken = true;
         try { c.Awake(); }
         catch (Exception e) { DebugLog.Exception(e); }
@@ -286,7 +286,7 @@ public sealed class Runtime : IDisposable
     {
         var found = new List<GameObject>();
         foreach (var o in objects)
-            if (!o.destroyed && o.Name == name) found.Add(o);
+            if (Live.Is(o) && o.Name == name) found.Add(o);
         return found;
     }
 
@@ -295,7 +295,7 @@ public sealed class Runtime : IDisposable
     {
         var found = new List<T>();
         foreach (var c in components)
-            if (!c.destroyed && c is T t) found.Add(t);
+            if (Live.Is(c) && c is T t) found.Add(t);
         return found;
     }
 

@@ -76,7 +76,7 @@ public static class Physics
         for (int i = 0; i < list.Count; i++)
         {
             var box = list[i];
-            if (box.destroyed || !box.Enabled || !box.GameObject.ActiveInHierarchy) continue;
+            if (!Live.Is(box) || !box.Enabled || !box.GameObject.ActiveInHierarchy) continue;
             if ((layerMask & (1 << box.GameObject.Layer)) == 0) continue;
             box.GetWorldBounds(out var min, out var max);
             if (!Intersect(ray, min, max, out float d) || d > maxDistance || d >= best) continue;

@@ -89,7 +89,7 @@ internal static class UIRaycaster
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.destroyed || !c.Enabled) continue;
+            if (!Live.Is(c) || !c.Enabled) continue;
             if (c is Button { interactable: true } or Toggle { interactable: true }) own = c;
             else if (c is Image { raycastTarget: true }) image = true;
         }
