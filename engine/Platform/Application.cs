@@ -73,9 +73,16 @@ public sealed class LogOnlyLinkOpener : ILinkOpener
 /// </summary>
 public sealed class DesktopLinkOpener : ILinkOpener
 {
+    private readonly string program;
+
+    public DesktopLinkOpener() : this(OpenerProgram) { }
+
+    /// <summary>Tests hand the link to a program of their own.</summary>
+    internal DesktopLinkOpener(string program) => this.program = program;
+
     public void Open(string url)
     {
-        var start = new ProcessStartInfo(OpenerProgram) { UseShellExecute = false };
+        var start = new ProcessStartInfo(program) { UseShellExecute = false };
         start.ArgumentList.Add(url);
         try
         {
@@ -83,7 +90,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
-            DebugLog.Error($"Could not open the link {url} with {OpenerProgram}: {e.Message}");
+            DebugLog.Error($"Could not open the link {url} with {program}: {e.Message}");
         }
     }
 

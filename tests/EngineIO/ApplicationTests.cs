@@ -60,6 +60,45 @@ public sealed class ApplicationTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_desktop_opener_hands_the_link_over_as_one_argument_without_a_shell()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "a shell script stands in for the desktop's opener");
+        string dir = Directory.CreateTempSubdirectory("quillon-opener-").FullName;
+        try
+        {
+            string said = Path.Combine(dir, "args.txt"), marker = Path.Combine(dir, "ran");
+            string program = Path.Combine(dir, "opener");
+            File.WriteAllText(program, $"#!/bin/sh\nfor a in \"$@\"; do printf '[%s]\\n' \"$a\" >> '{said}.part'; done\nmv '{said}.part' '{said}'\n");
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            // What a shell would run or split, were there one between the game and the opener.
+            string link = $"https://example.com/a?q=$(touch${{IFS}}{marker})&r=1;touch${{IFS}}{marker}";
+            Application.LinkOpener = new DesktopLinkOpener(program);
+
+            Application.OpenURL(link);
+
+            for (int i = 0; i < 100 && !File.Exists(said); i++) Thread.Sleep(50);
+            Assert.Equal([$"[{new Uri(link).AbsoluteUri}]"], File.ReadAllLines(said));
+            Assert.False(File.Exists(marker));
+            Assert.Empty(log.Entries);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_desktop_without_an_opener_gives_an_error_line()
+    {
+        Application.LinkOpener = new DesktopLinkOpener("/nonexistent/xdg-open");
+        Application.OpenURL("https://example.com/");
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(LogKind.Error, line.Kind);
+        Assert.StartsWith("Could not open the link https://example.com/ with /nonexistent/xdg-open", line.Message);
+    }
+
     [Fact]
     public void The_headless_opener_only_writes_the_link()
     {
