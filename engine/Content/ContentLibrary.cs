@@ -84,6 +84,7 @@ public sealed class ContentLibrary
         using var doc = Parse(file, json);
         if (!doc.RootElement.TryGetProperty("materials", out var m) || m.ValueKind != JsonValueKind.Object)
             throw new ContentException($"{file}: expected an object with a \"materials\" object.");
+        if (SceneDocument.Repeated(m) is { } twice) throw new ContentException($"{file}: material '{twice}' is given twice.");
         foreach (var p in m.EnumerateObject())
         {
             if (p.Value.ValueKind != JsonValueKind.String || !Color.TryParseHex(p.Value.GetString(), out var c))

@@ -53,6 +53,7 @@ public sealed class SceneDocument
             if (o.ValueKind != JsonValueKind.Object) throw Error(label, null, null, "expected an object");
             foreach (var p in o.EnumerateObject())
                 if (!ObjectKeys.Contains(p.Name)) throw Error(label, null, p.Name, "unknown key");
+            if (Repeated(o) is { } again) throw Error(label, null, again, "the key is given twice");
             string name = o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw Error(label, null, "name", "every object needs a name");
             string? id = OptionalString(o, "id", name, null);
             if (id is not null && !ids.Add(id)) throw Error(name, null, "id", $"the id '{id}' is used twice");
@@ -65,6 +66,7 @@ public sealed class SceneDocument
                     if (c.ValueKind != JsonValueKind.Object) throw Error(name, null, "components", "expected an object per component");
                     foreach (var p in c.EnumerateObject())
                         if (!ComponentKeys.Contains(p.Name)) throw Error(name, null, p.Name, "unknown key");
+                    if (Repeated(c) is { } twice) throw Error(name, null, twice, "the key is given twice");
                     string type = OptionalString(c, "type", name, null) ?? throw Error(name, null, "type", "every component needs a type");
                     string? cid = OptionalString(c, "id", name, type);
                     if (cid is not null && !ids.Add(cid)) throw Error(name, type, "id", $"the id '{cid}' is used twice");
@@ -105,6 +107,15 @@ public sealed class SceneDocument
                 if (++depth > MaxDepth) throw Error(objects[i].Name, null, "parent", $"the object sits more than {MaxDepth} levels below the top");
             }
         }
+    }
+
+    /// <summary>A key that a JSON object gives more than once (the parser keeps both, and a lookup sees only one), or null.</summary>
+    internal static string? Repeated(JsonElement o)
+    {
+        HashSet<string>? seen = null;
+        foreach (var p in o.EnumerateObject())
+            if (!(seen ??= new HashSet<string>(StringComparer.Ordinal)).Add(p.Name)) return p.Name;
+        return null;
     }
 
     private string? OptionalString(JsonElement o, string key, string obj, string? comp)

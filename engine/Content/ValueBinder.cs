@@ -31,6 +31,7 @@ internal sealed class ValueBinder(SceneDocument doc, ContentLibrary library, Dic
     public void BindFields(object target, JsonElement fields, string obj, string comp)
     {
         var map = FieldsOf(target.GetType());
+        if (SceneDocument.Repeated(fields) is { } twice) throw doc.FieldError(obj, comp, twice, "the field is given twice");
         foreach (var p in fields.EnumerateObject())
         {
             if (!map.TryGetValue(p.Name, out var field))
@@ -97,6 +98,7 @@ internal sealed class ValueBinder(SceneDocument doc, ContentLibrary library, Dic
             if (v.ValueKind != JsonValueKind.Object) throw Bad($"an object ({type.Name})");
             var record = Activator.CreateInstance(type)!;
             var map = FieldsOf(type);
+            if (SceneDocument.Repeated(v) is { } twice) throw doc.FieldError(obj, comp, $"{field}.{twice}", "the field is given twice");
             foreach (var p in v.EnumerateObject())
             {
                 if (!map.TryGetValue(p.Name, out var f)) throw doc.FieldError(obj, comp, $"{field}.{p.Name}", $"{type.Name} has no such field");

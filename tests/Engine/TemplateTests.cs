@@ -106,6 +106,10 @@ public sealed class TemplateTests : IDisposable
     [InlineData("""{ "objects": [ { "id": "r", "name": "R" }, { "id": "a", "name": "A", "parent": "b" }, { "id": "b", "name": "B", "parent": "a" } ] }""", "templates/t.json: object 'A', field 'parent': the chain of parents leads back to this object")]
     [InlineData("""{ "objects": [ { "id": "r", "name": "R" }, { "name": "A", "parent": "h" }, { "id": "o", "name": "O", "components": [ { "type": "Holder", "id": "h" } ] } ] }""", "templates/t.json: object 'A', field 'parent': no object has the id 'h'")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "templates/t.json: object '#0', field 'colour': unknown key")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "numbers": [1], "numbers": [2] } } ] } ] }""", "templates/t.json: object 'A', component Holder, field 'numbers': the field is given twice")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "keep": { "title": "x", "title": "y" } } } ] } ] }""", "templates/t.json: object 'A', component Holder, field 'keep.title': the field is given twice")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "type": "Probe" } ] } ] }""", "templates/t.json: object 'A', field 'type': the key is given twice")]
+    [InlineData("""{ "objects": [ { "name": "A", "active": true, "active": false } ] }""", "templates/t.json: object '#0', field 'active': the key is given twice")]
     [InlineData("""{ "objects": [ { "name": "A" }, { "name": "B" } ] }""", "templates/t.json: a template must have exactly one top-level object, it has 2.")]
     [InlineData("""{ "objects": [ { "name": "A", """, "templates/t.json: not valid JSON")]
     // Only components can be made: a document cannot name any other type, not even one of the engine's.
@@ -154,6 +158,15 @@ public sealed class TemplateTests : IDisposable
         f.LoadTemplate("plain", """{ "objects": [ { "name": "P" } ] }""");
         f.LoadTemplate("plain", """{ "objects": [ { "name": "P" } ] }""");
         Assert.Equal(2, f.Runtime.FindAll("P").Count);
+    }
+
+    [Theory]
+    [InlineData("""{ "materials": { "Red": "#ff0000", "Red": "#00ff00" } }""", "materials.json: material 'Red' is given twice.")]
+    [InlineData("""{ "materials": { "Red": "red" } }""", "materials.json: material 'Red': expected a colour such as \"#ff8800\".")]
+    public void A_broken_material_library_gives_one_error_naming_the_material(string json, string expected)
+    {
+        var e = Assert.Throws<ContentException>(() => f.Content.LoadMaterials("materials.json", json));
+        Assert.Equal(expected, e.Message);
     }
 
     [Fact]
