@@ -7,25 +7,44 @@ namespace Quillon.Desktop;
 /// it goes on to set up OpenGL without a context and the process dies of a segmentation fault. So on
 /// X11 systems the display is tried first, the way the window system would try it.
 /// </summary>
-internal static partial class DisplayProbe
+internal sealed partial class DisplayProbe : IDisposable
 {
-    /// <summary>Null when a window can be tried; otherwise why not, in a few words.</summary>
-    public static string? Problem()
+    private nint connection;
+
+    private DisplayProbe(nint connection, string? problem)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        this.connection = connection;
+        Problem = problem;
+    }
+
+    /// <summary>Null when a window can be tried; otherwise why not, in a few words.</summary>
+    public string? Problem { get; }
+
+    /// <summary>
+    /// Tries the display. The connection stays open until <see cref="Dispose"/>: an X server left without
+    /// clients resets itself, and a window opened meanwhile waits for that (a bare Xvfb, say).
+    /// </summary>
+    public static DisplayProbe Open()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(0, null);
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "no display: DISPLAY is not set";
+        if (string.IsNullOrEmpty(display)) return new(0, "no display: DISPLAY is not set");
         try
         {
             nint handle = XOpenDisplay(0);
-            if (handle == 0) return $"the display '{display}' cannot be reached";
-            XCloseDisplay(handle);
-            return null;
+            return handle == 0 ? new(0, $"the display '{display}' cannot be reached") : new(handle, null);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return "the X11 library (libX11.so.6) is not installed";
+            return new(0, "the X11 library (libX11.so.6) is not installed");
         }
+    }
+
+    public void Dispose()
+    {
+        if (connection == 0) return;
+        XCloseDisplay(connection);
+        connection = 0;
     }
 
     [LibraryImport("libX11.so.6")]

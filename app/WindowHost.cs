@@ -52,18 +52,21 @@ public static class WindowHost
         earlyLog = null;
         try
         {
-            if (DisplayProbe.Problem() is { } problem)
-            {
-                Console.Error.WriteLine($"quillon: cannot open a window ({problem}; try --headless)");
-                session.Quit();
-                return 1;
-            }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
             // Glyphs are rasterised and the drawing code compiled while the window and its OpenGL context open.
             var fonts = Fonts.Prepare();
             Warmup.Start();
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+            using (var display = DisplayProbe.Open())
+            {
+                if (display.Problem is { } problem)
+                {
+                    Console.Error.WriteLine($"quillon: cannot open a window ({problem}; try --headless)");
+                    session.Quit();
+                    return 1;
+                }
+                Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+            }
             if (!Raylib.IsWindowReady())
             {
                 Console.Error.WriteLine("quillon: cannot open a window (no display? try --headless)");
