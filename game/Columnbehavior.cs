@@ -23,8 +23,8 @@ public sealed class Columnbehavior : Component
     {
         float sum = Sum();
         var first = GameObject.Children.Count > 0 ? GameObject.Children[0] : null;
-        mr = first?.GetComponent<MeshRenderer>();
-        m = mr?.material;
+        mr = Live.Is(first) ? first.GetComponent<MeshRenderer>() : null;
+        m = Live.Is(mr) ? mr.material : null;
         ShowSum(sum);
     }
 

@@ -8,7 +8,7 @@ public sealed class RestartControl : Component
     protected override void Start()
     {
         var button = GetComponent<Button>();
-        button?.onClick.AddListener(Restart);
+        if (Live.Is(button)) button.onClick.AddListener(Restart);
     }
 
     private static void Restart()

@@ -59,7 +59,7 @@ public sealed class GDPRFlowController : Component
         analyticsToggle.isOn = GDPRMan.HasAnalyticsPermission;
         adsToggle.isOn = GDPRMan.HasAdPermission;
         onComplete_analytics_ads = onComplete;
-        disruptiveButton?.GameObject.SetActive(false);
+        if (Live.Is(disruptiveButton)) disruptiveButton.GameObject.SetActive(false);
         root.SetActive(true);
     }
 
@@ -67,7 +67,7 @@ public sealed class GDPRFlowController : Component
     public void Disable()
     {
         root.SetActive(false);
-        disruptiveButton?.GameObject.SetActive(false);
+        if (Live.Is(disruptiveButton)) disruptiveButton.GameObject.SetActive(false);
     }
 
     /// <summary>Adds one link button per link, in order, after those already listed.</summary>

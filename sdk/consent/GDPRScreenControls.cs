@@ -14,11 +14,14 @@ public sealed class GDPRScreenControls : Component
     public GameObject? levelOverlay;
     public Button? privacyButton;
 
-    protected override void Start() => privacyButton?.onClick.AddListener(GDPRMan.RequestGDPRFlow);
+    protected override void Start()
+    {
+        if (Live.Is(privacyButton)) privacyButton.onClick.AddListener(GDPRMan.RequestGDPRFlow);
+    }
 
     protected override void Update()
     {
-        if (levelOverlay is null) return;
+        if (!Live.Is(levelOverlay)) return;
         int scene = World.ActiveSceneIndex;
         bool onLevel = scene >= FirstLevelScene && scene <= LastLevelScene;
         if (levelOverlay.ActiveSelf != onLevel) levelOverlay.SetActive(onLevel);

@@ -40,7 +40,7 @@ public sealed class QuickLinkButton : Component
 
     private void Init()
     {
-        if (button is null || string.IsNullOrEmpty(link))
+        if (!Live.Is(button) || string.IsNullOrEmpty(link))
         {
             DebugLog.Error("Please set link properly!");
             return;
