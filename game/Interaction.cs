@@ -108,9 +108,7 @@ public sealed class Interaction : Component
         var c = ColumnUnderTap(out bool hit);
         if (hit && c is not null && !ReferenceEquals(c, s) && c.cubes.Count <= 2)
         {
-            var cube = s.lastcube()!;
-            c.cubes.Add(cube);
-            c.arrangecubes();
+            c.add(s.lastcube()!);
             s.cubes.RemoveAt(s.cubes.Count - 1);
             s.arrangecubes();
             OnMoveSelect?.Invoke();
