@@ -23,10 +23,16 @@ internal sealed class Utf8Text
             return false;
         }
         source = text;
+        Bytes = Encode(text);
+        return true;
+    }
+
+    /// <summary>The text as UTF-8 with the terminating zero Raylib reads up to.</summary>
+    public static byte[] Encode(string text)
+    {
         var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
         Encoding.UTF8.GetBytes(text, bytes);
-        Bytes = bytes;
-        return true;
+        return bytes;
     }
 
     public string Source => source;

@@ -70,7 +70,7 @@ internal sealed class TextBlock
         void Flush()
         {
             if (pending.Length > 0)
-                Pieces.Add(new Piece { Utf8 = Encode(pending.ToString()), Colour = pendingColour, X = pendingX, Line = line });
+                Pieces.Add(new Piece { Utf8 = Utf8Text.Encode(pending.ToString()), Colour = pendingColour, X = pendingX, Line = line });
             pending.Clear();
             pendingWidth = 0;
         }
@@ -124,13 +124,6 @@ internal sealed class TextBlock
     }
 
     public int LineCount => LineWidths.Count;
-
-    private static byte[] Encode(string s)
-    {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, bytes);
-        return bytes;
-    }
 
     /// <summary>Width of a text drawn in <paramref name="font"/> at <paramref name="px"/>, the way Raylib advances.</summary>
     public static unsafe float Measure(Font font, ReadOnlySpan<char> s, float px)
