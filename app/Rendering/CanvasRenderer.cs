@@ -116,12 +116,8 @@ internal sealed class CanvasRenderer
             // A raised face on a darker base: pressing sinks the face onto it.
             float depth = 10 * scale;
             Paint.RoundedRect(x, y + depth, w, h, radius, Paint.Shade(Paint.Rl(image.color), 0.62f) with { A = colour.A });
-            y += PressOffset(look, scale).Y;
         }
-        else
-        {
-            y += PressOffset(look, scale).Y;
-        }
+        y += PressOffset(look, scale).Y;
         float fill = Math.Clamp(image.fillAmount, 0, 1);
         switch (image.fillMethod)
         {
