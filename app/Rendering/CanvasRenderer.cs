@@ -31,17 +31,7 @@ internal sealed class CanvasRenderer
         pointer = runtime.Pointer.Position;
         held = runtime.Pointer.IsHeld;
         now = runtime.Clocks.GameTime;
-        sorted.Clear();
-        var canvases = runtime.Canvases;
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (c.GameObject.Parent is not null && UILayout.CanvasOf(c.GameObject.Parent) is not null) continue;
-            int at = sorted.Count;
-            while (at > 0 && sorted[at - 1].sortOrder > c.sortOrder) at--;
-            sorted.Insert(at, c);
-        }
+        UILayout.TopCanvasesInDrawOrder(runtime, sorted);
         for (int i = 0; i < sorted.Count; i++)
         {
             var canvas = sorted[i];

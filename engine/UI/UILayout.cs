@@ -16,6 +16,26 @@ public static class UILayout
         return null;
     }
 
+    /// <summary>
+    /// The active top-level canvases (no ancestor carries a canvas) in drawing order: by sort order, then
+    /// creation order; later is on top. The renderer draws and presses are found in this one order.
+    /// </summary>
+    public static void TopCanvasesInDrawOrder(Runtime runtime, List<Canvas> into)
+    {
+        into.Clear();
+        // The runtime keeps canvases in creation order, so inserting after equal sort orders keeps it.
+        var canvases = runtime.canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.GameObject.Parent is not null && CanvasOf(c.GameObject.Parent) is not null) continue;
+            int at = into.Count;
+            while (at > 0 && into[at - 1].sortOrder > c.sortOrder) at--;
+            into.Insert(at, c);
+        }
+    }
+
     public static ScreenRect CanvasRect(Canvas canvas, int screenWidth, int screenHeight)
     {
         float s = canvas.ScaleFor(screenWidth, screenHeight);
@@ -63,11 +83,7 @@ internal static class UIRaycaster
     {
         widget = null;
         bool blocked = false;
-        sorted.Clear();
-        foreach (var c in runtime.canvases)
-            if (c.IsActiveAndEnabled && (c.GameObject.Parent is null || UILayout.CanvasOf(c.GameObject.Parent) is null))
-                sorted.Add(c);
-        sorted.Sort(static (a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.order.CompareTo(b.order));
+        UILayout.TopCanvasesInDrawOrder(runtime, sorted);
         foreach (var canvas in sorted)
         {
             float scale = canvas.ScaleFor(runtime.ScreenWidth, runtime.ScreenHeight);
