@@ -15,8 +15,6 @@ public abstract class Component : EngineObject
 
     public GameObject GameObject { get; internal set; } = null!;
 
-    /// <summary>Position in creation order; the order of Start and Update.</summary>
-    internal long order;
     internal bool awoken;
     internal bool started;
 

@@ -43,7 +43,6 @@ public sealed class Runtime : IDisposable
     private readonly List<EngineObject> pendingDestroy = [];
     private readonly List<Action> frameHooks = [];
     private readonly Dictionary<Type, bool> hasUpdate = [];
-    private long nextOrder;
     internal int copyNesting;
     private int requestedScene = -1;
     private bool booted;
@@ -253,7 +252,6 @@ public sealed class Runtime : IDisposable
 
     internal void Register(Component c)
     {
-        c.order = nextOrder++;
         components.Add(c);
         unstarted.Add(c);
         if (HasUpdate(c.GetType())) updaters.Add(c);
