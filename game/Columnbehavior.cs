@@ -44,9 +44,6 @@ public sealed class Columnbehavior : Component
         return sum;
     }
 
-    /// <summary>The sum as the indicator shows it: truncated toward zero.</summary>
-    public int ShownSum => (int)Sum();
-
     public CubeNumber? lastcube() => cubes.Count > 0 ? cubes[^1] : null;
 
     public void arrangecubes()
