@@ -34,8 +34,6 @@ public sealed class Runtime : IDisposable
     /// <summary>The runtime that game code talks to through the static facades.</summary>
     public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is running.");
 
-    public static bool HasCurrent => current is not null;
-
     private readonly List<GameObject> objects = [];
     private readonly List<Component> components = [];
     private readonly List<Component> unstarted = [];

@@ -15,15 +15,9 @@ public sealed class PointerInput
     /// <summary>The primary button went down this frame, over the world (not over a UI widget).</summary>
     public bool WentDown { get; private set; }
 
-    /// <summary>The primary button went down this frame anywhere, UI included.</summary>
-    public bool WentDownAnywhere { get; private set; }
-
     public bool IsHeld { get; private set; }
 
     public Vector2 Position { get; private set; }
-
-    /// <summary>The widget that took this frame's press, if any.</summary>
-    public Component? PressedWidget { get; private set; }
 
     /// <summary>Host side: the pointer moved.</summary>
     public void Move(Vector2 position) => pendingPosition = position;
@@ -41,14 +35,12 @@ public sealed class PointerInput
     internal void BeginFrame(Runtime runtime)
     {
         Position = pendingPosition;
-        WentDownAnywhere = pendingDown;
+        bool down = pendingDown;
         pendingDown = false;
-        PressedWidget = null;
         WentDown = false;
-        if (!WentDownAnywhere) return;
+        if (!down) return;
         var hit = UIRaycaster.Hit(runtime, Position, out var widget);
         if (!hit) { WentDown = true; return; }
-        PressedWidget = widget;
         if (widget is Button button) button.Click();
         else if (widget is Toggle toggle) toggle.Click();
     }
