@@ -73,8 +73,6 @@ public sealed class GACore : ITrackingAuthorizationListener
 
     internal static GACore? CurrentForTests => Instance;
 
-    internal bool InitializedForTests => initialized;
-
     internal static void ResetForTests()
     {
         Instance = null;
