@@ -49,8 +49,6 @@ internal sealed class FrameStats
         firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
 
-    public double FirstFrameMs => firstFrameMs;
-
     public static double Percentile(float[] sortedValues, int n, double p)
     {
         if (n == 0) return double.NaN;
