@@ -137,14 +137,7 @@ public static class LevelCheck
     /// <summary>The puzzle of the level scene loaded in the runtime, from its interaction and columns.</summary>
     public static Puzzle FromLoadedScene(Runtime runtime, out string? problem)
     {
-        string? found = null;
-        var puzzle = Read(runtime, ref found);
-        problem = found;
-        return puzzle;
-    }
-
-    private static Puzzle Read(Runtime runtime, ref string? problem)
-    {
+        problem = null;
         var interactions = runtime.FindComponents<Interaction>();
         var columns = runtime.FindComponents<Columnbehavior>();
         if (interactions.Count != 1) problem = $"expected one Interaction, found {interactions.Count}";
