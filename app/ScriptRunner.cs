@@ -227,9 +227,8 @@ public sealed class ScriptRunner
             point = UILayout.RectOf(obj, runtime.ScreenWidth, runtime.ScreenHeight).Center;
             return true;
         }
-        Camera? camera = null;
-        foreach (var cam in runtime.FindComponents<Camera>())
-            if (cam.IsActiveAndEnabled) { camera = cam; break; }
+        // The camera the window draws through, so that a located point is where the object is seen.
+        var camera = Camera.Main;
         if (camera is null)
         {
             problem = "is a world object and there is no active camera to see it through";
