@@ -62,7 +62,7 @@ public sealed class ABMan : Component, IMarrowInitiatable
 
     private void Init()
     {
-        HardAB.logColorCode = "22AA22";
+        HardAB.logColorCode = LogColorCode;
         HardAB.ActiveLogLevel = loglevel;
     }
 
