@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Quillon.Desktop.Audio;
 using Quillon.Desktop.Rendering;
 using Raylib_cs;
 
@@ -78,9 +79,10 @@ public static class WindowHost
                 Raylib.SetWindowMinSize(270, 480);
                 Raylib.SetTargetFPS(60);
                 using var renderer = new FrameRenderer(consoleLog, fonts);
+                using var audio = AudioOut.OpenDevice();
                 if (!renderer.UsesTrueType)
                     DebugLog.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
-                return Loop(session, options, script, renderer);
+                return Loop(session, options, script, renderer, audio);
             }
             finally
             {
@@ -93,7 +95,7 @@ public static class WindowHost
         }
     }
 
-    private static int Loop(GameSession session, CommandLineOptions options, ScriptRunner? script, FrameRenderer renderer)
+    private static int Loop(GameSession session, CommandLineOptions options, ScriptRunner? script, FrameRenderer renderer, AudioOut audio)
     {
         var runtime = session.Runtime;
         var stats = new FrameStats();
@@ -162,6 +164,7 @@ public static class WindowHost
                 exitCode = 1;
                 break;
             }
+            audio.Drain(runtime.Sound);
 
             bool last = quit || (options.Frames is int limit && frames + 1 >= limit);
             Raylib.BeginDrawing();

@@ -49,6 +49,7 @@ public sealed class Runtime : IDisposable
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
     public PointerInput Pointer { get; } = new();
+    public SoundQueue Sound { get; } = new();
     public ContentLibrary Content { get; }
     public ComponentTypes Types { get; }
     public PrefStore Prefs { get; }

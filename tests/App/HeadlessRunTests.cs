@@ -1,6 +1,7 @@
 using Engine;
 using Kits;
 using Quillon.Desktop;
+using Quillon.Desktop.Audio;
 using Xunit;
 
 namespace Tests.App;
@@ -125,8 +126,8 @@ public sealed class HeadlessRunTests : IDisposable
     {
         Assert.Equal(0, Run(new CommandLineOptions { ScriptPath = Script("frames 1\nprint Title") }));
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["info: probe\\nstarted", "Title: HELLO"], lines);
-        Assert.Equal("info: probe\\nstarted\n", File.ReadAllText(Path.Combine(data, "player.log")));
+        Assert.Equal([$"info: {AudioOut.HeadlessLine}", "info: probe\\nstarted", "Title: HELLO"], lines);
+        Assert.Equal($"info: {AudioOut.HeadlessLine}\ninfo: probe\\nstarted\n", File.ReadAllText(Path.Combine(data, "player.log")));
     }
 
     [Theory]
