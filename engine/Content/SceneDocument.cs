@@ -172,7 +172,8 @@ public sealed class SceneDocument
         {
             foreach (var o in objects)
             {
-                var go = new GameObject(o.Name, runtime) { Layer = LayerOf(o, runtime.Layers) };
+                int layer = LayerOf(o, runtime.Layers); // before the object is made, so a refused layer leaves nothing behind
+                var go = new GameObject(o.Name, runtime) { Layer = layer };
                 go.SetActive(o.Active);
                 made.Add(go);
                 if (o.Id is not null) byId[o.Id] = go;
