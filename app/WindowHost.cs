@@ -25,16 +25,10 @@ public static class WindowHost
     private static ConsoleLogSink? earlyLog;
 
     /// <summary>
-    /// Starts keeping log lines for the debug console; called before the session starts, so that the
-    /// console also shows the lines of the start-up. <see cref="Run"/> takes them over.
+    /// The debug console's log; made before the session starts and handed to it as a sink, so that the
+    /// console also shows the lines of the start-up. <see cref="Run"/> takes it over.
     /// </summary>
-    internal static ConsoleLogSink BeginConsoleLog()
-    {
-        earlyLog ??= new ConsoleLogSink();
-        DebugLog.RemoveSink(earlyLog);
-        DebugLog.AddSink(earlyLog);
-        return earlyLog;
-    }
+    internal static ConsoleLogSink BeginConsoleLog() => earlyLog ??= new ConsoleLogSink();
 
     public static int Run(GameSession session, CommandLineOptions options)
     {
@@ -51,6 +45,9 @@ public static class WindowHost
 
         var consoleLog = earlyLog ?? BeginConsoleLog();
         earlyLog = null;
+        // Once, whether or not the session was started with it.
+        session.Runtime.Log.Remove(consoleLog);
+        session.Runtime.Log.Add(consoleLog);
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
