@@ -95,6 +95,9 @@ public sealed class HostLoop
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>What F2 does: testers open the A/B test panel at any time.</summary>
+    public Action OpenTestPanel { get; init; } = MarrowSDK.ABMan.OpenTestPanel;
+
     public int Run()
     {
         var runtime = session.Runtime;
@@ -169,8 +172,7 @@ public sealed class HostLoop
     private bool HandleKeys(KeyboardInput keys)
     {
         if (keys.WentDown(Key.Backquote)) ConsoleOpen = !ConsoleOpen;
-        // Testers open the A/B test panel at any time.
-        if (keys.WentDown(Key.F2)) MarrowSDK.ABMan.OpenTestPanel();
+        if (keys.WentDown(Key.F2)) OpenTestPanel();
         return keys.WentDown(Key.Escape);
     }
 }

@@ -83,11 +83,17 @@ public sealed class HostLoopTests : IDisposable
 
     private LoopProbe Probe => session.Runtime.FindComponents<LoopProbe>()[0];
 
+    // The frames in which F2 asked for the A/B test panel.
+    private readonly List<int> panelOpened = [];
+
     private (int Code, HostLoop Loop) Run(string? script, int? frames = null, IHostInput? input = null)
     {
         var device = new HeadlessHost.Device(540, 960);
         var loop = new HostLoop(session, device, input ?? device, device,
-            script is null ? null : ScriptRunner.Parse("s.txt", script), frames, output, error);
+            script is null ? null : ScriptRunner.Parse("s.txt", script), frames, output, error)
+        {
+            OpenTestPanel = () => panelOpened.Add(Probe.updates),
+        };
         return (loop.Run(), loop);
     }
 
@@ -153,10 +159,9 @@ public sealed class HostLoopTests : IDisposable
     }
 
     [Fact]
-    public void F2_asks_the_A_B_module_for_its_test_panel()
+    public void F2_asks_for_the_A_B_test_panel_once_in_the_frame_that_saw_it()
     {
-        // This game has no SDK, so the module's answer is the line that says it is missing.
-        Run("key F2\nframes 1");
-        Assert.Contains("error: AB testing instance not found", output.ToString());
+        Assert.Equal(0, Run("frames 2\nkey F2\nframes 2\nkey M").Code);
+        Assert.Equal([3], panelOpened);
     }
 }
