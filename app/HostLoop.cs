@@ -152,14 +152,14 @@ public sealed class HostLoop
         }
         catch (ScriptException e)
         {
-            DebugLog.Error(e.Message);
+            runtime.Log.Error(e.Message);
             error.WriteLine(e.Message);
             exitCode = 1;
         }
         catch (Exception e)
         {
             // A fault of our own: the trace goes to the log, progress is saved, one line is shown.
-            DebugLog.Exception(e);
+            runtime.Log.Error(e.Message, e.StackTrace ?? e.ToString());
             error.WriteLine($"stopped by an unexpected {e.GetType().Name}: {GameSession.OneLine(e.Message)} (see player.log)");
             exitCode = 1;
         }

@@ -35,86 +35,78 @@ public static class WindowHost
         }
 
         var size = options.Size ?? new WindowSize(DefaultWidth, DefaultHeight);
-        // Added before the boot, so that the console also shows the lines of the start-up.
+        // A sink of the session's log from its start, so that the console also shows the lines of the start-up.
         var consoleLog = new ConsoleLogSink();
-        DebugLog.AddSink(consoleLog);
+        // The boot touches no window, and this thread touches no engine state until it has joined the
+        // boot; the window and its OpenGL context must stay on this thread.
+        var setup = new SessionSetup { ScreenWidth = size.Width, ScreenHeight = size.Height, LogSinks = [consoleLog] };
+        var boot = Task.Run(() => GameSession.Start(options, setup));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Glyphs are rasterised and the drawing code compiled while the window and its OpenGL context open.
+        var fonts = Fonts.Prepare();
+        Warmup.Start();
+        string? problem;
         try
         {
-            // The boot touches no window and this thread touches no engine state until it is joined;
-            // the window and its OpenGL context must stay on this thread.
-            var setup = new SessionSetup { ScreenWidth = size.Width, ScreenHeight = size.Height };
-            var boot = Task.Run(() => GameSession.Start(options, setup));
+            problem = OpenWindow(size);
+        }
+        catch
+        {
+            // The session is not left half made behind an unexpected failure of the window library.
+            try { boot.GetAwaiter().GetResult().Dispose(); }
+            catch (SessionStartException) { /* nothing was left to dispose */ }
+            throw;
+        }
 
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-            // Glyphs are rasterised and the drawing code compiled while the window and its OpenGL context open.
-            var fonts = Fonts.Prepare();
-            Warmup.Start();
-            string? problem = null;
-            try
-            {
-                using var display = DisplayProbe.Open();
-                if (display.Problem is not null)
-                {
-                    problem = $"quillon: cannot open a window ({display.Problem}; try --headless)";
-                }
-                else
-                {
-                    Raylib.InitWindow(size.Width, size.Height, Title);
-                    if (!Raylib.IsWindowReady()) problem = "quillon: cannot open a window (no display? try --headless)";
-                }
-            }
-            catch
-            {
-                // The session is not left half made behind an unexpected failure of the window library.
-                try { boot.GetAwaiter().GetResult().Dispose(); }
-                catch (SessionStartException) { /* nothing was left to dispose */ }
-                throw;
-            }
+        GameSession session;
+        try
+        {
+            session = boot.GetAwaiter().GetResult();
+        }
+        catch (SessionStartException e)
+        {
+            // A game that cannot start says so, window or not, as it did when it booted first.
+            if (problem is null) Raylib.CloseWindow();
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
 
-            GameSession session;
-            try
+        using (session)
+        {
+            if (problem is not null)
             {
-                session = boot.GetAwaiter().GetResult();
-            }
-            catch (SessionStartException e)
-            {
-                // A game that cannot start says so, window or not, as it did when it booted first.
-                if (problem is null) Raylib.CloseWindow();
-                Console.Error.WriteLine(e.Message);
+                session.Quit();
+                Console.Error.WriteLine(problem);
                 return 1;
             }
-
-            using (session)
+            try
             {
-                if (problem is not null)
-                {
-                    session.Quit();
-                    Console.Error.WriteLine(problem);
-                    return 1;
-                }
-                try
-                {
-                    Raylib.SetWindowMinSize(WindowSize.Minimum.Width, WindowSize.Minimum.Height);
-                    Raylib.SetTargetFPS(60);
-                    // Esc reaches the game as a key like any other; the host loop decides what it does.
-                    Raylib.SetExitKey(KeyboardKey.Null);
-                    using var renderer = new FrameRenderer(consoleLog, fonts);
-                    if (!renderer.UsesTrueType)
-                        DebugLog.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
-                    var device = new Device(renderer, options);
-                    return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error).Run();
-                }
-                finally
-                {
-                    Raylib.CloseWindow();
-                }
+                Raylib.SetWindowMinSize(WindowSize.Minimum.Width, WindowSize.Minimum.Height);
+                Raylib.SetTargetFPS(60);
+                // Esc reaches the game as a key like any other; the host loop decides what it does.
+                Raylib.SetExitKey(KeyboardKey.Null);
+                using var renderer = new FrameRenderer(consoleLog, fonts);
+                if (!renderer.UsesTrueType)
+                    session.Runtime.Log.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
+                var device = new Device(renderer, options);
+                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error).Run();
+            }
+            finally
+            {
+                Raylib.CloseWindow();
             }
         }
-        finally
-        {
-            DebugLog.RemoveSink(consoleLog);
-        }
+    }
+
+    /// <summary>Opens the window; null when it is open, else the one line that says why not.</summary>
+    private static string? OpenWindow(WindowSize size)
+    {
+        using var display = DisplayProbe.Open();
+        if (display.Problem is not null) return $"quillon: cannot open a window ({display.Problem}; try --headless)";
+        Raylib.InitWindow(size.Width, size.Height, Title);
+        return Raylib.IsWindowReady() ? null : "quillon: cannot open a window (no display? try --headless)";
     }
 
     /// <summary>The window's clock (measured frame time), input (Raylib's pointer and keys) and drawing (the renderer, the screenshot, the frame figures).</summary>

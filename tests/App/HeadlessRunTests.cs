@@ -73,9 +73,6 @@ public sealed class HeadlessRunTests : IDisposable
 
     public void Dispose()
     {
-        DebugLog.ClearSinks();
-        Application.identifier = "";
-        Application.LinkOpener = new LogOnlyLinkOpener();
         KitServices.UseLocalKits(KitJournal.InMemory());
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
@@ -104,7 +101,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(rc == 0, $"exit {rc}: {error}");
         Assert.Equal("", error.ToString());
         Assert.True(File.Exists(Path.Combine(data, "player.log")));
-        Assert.Equal("com.quillon.makeit", Application.identifier);
+        // The run's runtime, and its application facts with it, are gone once the run has ended.
+        Assert.Throws<InvalidOperationException>(() => Application.identifier);
     }
 
     [Theory]

@@ -74,9 +74,6 @@ public sealed class HostLoopTests : IDisposable
     public void Dispose()
     {
         session.Dispose();
-        DebugLog.ClearSinks();
-        Application.identifier = "";
-        Application.LinkOpener = new LogOnlyLinkOpener();
         KitServices.UseLocalKits(KitJournal.InMemory());
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
