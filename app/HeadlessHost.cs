@@ -1,4 +1,5 @@
 using Engine;
+using Quillon.Desktop.Audio;
 
 namespace Quillon.Desktop;
 
@@ -46,6 +47,7 @@ public static class HeadlessHost
         {
             int? limit = options.Frames ?? (script is null ? DefaultFrames : null);
             var runtime = session.Runtime;
+            var audio = AudioOut.Headless();
             try
             {
                 for (int frame = 0; limit is null || frame < limit; frame++)
@@ -57,6 +59,7 @@ public static class HeadlessHost
                         error.WriteLine(session.Failure);
                         return 1;
                     }
+                    audio.Drain(runtime.Sound);
                 }
             }
             catch (ScriptException e)

@@ -39,10 +39,10 @@ public static class Program
     private static int RunWindow(CommandLineOptions options)
     {
         GameSession session;
-        WindowHost.BeginConsoleLog();
+        var console = WindowHost.BeginConsoleLog();
         try
         {
-            session = GameSession.Start(options);
+            session = GameSession.Start(options, new SessionSetup { LogSinks = [console] });
         }
         catch (SessionStartException e)
         {

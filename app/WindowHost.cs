@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Quillon.Desktop.Audio;
 using Quillon.Desktop.Rendering;
 using Raylib_cs;
 
@@ -24,16 +25,10 @@ public static class WindowHost
     private static ConsoleLogSink? earlyLog;
 
     /// <summary>
-    /// Starts keeping log lines for the debug console; called before the session starts, so that the
-    /// console also shows the lines of the start-up. <see cref="Run"/> takes them over.
+    /// The debug console's log; made before the session starts and handed to it as a sink, so that the
+    /// console also shows the lines of the start-up. <see cref="Run"/> takes it over.
     /// </summary>
-    internal static ConsoleLogSink BeginConsoleLog()
-    {
-        earlyLog ??= new ConsoleLogSink();
-        DebugLog.RemoveSink(earlyLog);
-        DebugLog.AddSink(earlyLog);
-        return earlyLog;
-    }
+    internal static ConsoleLogSink BeginConsoleLog() => earlyLog ??= new ConsoleLogSink();
 
     public static int Run(GameSession session, CommandLineOptions options)
     {
@@ -50,6 +45,9 @@ public static class WindowHost
 
         var consoleLog = earlyLog ?? BeginConsoleLog();
         earlyLog = null;
+        // Once, whether or not the session was started with it.
+        session.Runtime.Log.Remove(consoleLog);
+        session.Runtime.Log.Add(consoleLog);
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -78,9 +76,10 @@ public static class WindowHost
                 Raylib.SetWindowMinSize(270, 480);
                 Raylib.SetTargetFPS(60);
                 using var renderer = new FrameRenderer(consoleLog, fonts);
+                using var audio = AudioOut.OpenDevice();
                 if (!renderer.UsesTrueType)
                     DebugLog.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
-                return Loop(session, options, script, renderer);
+                return Loop(session, options, script, renderer, audio);
             }
             finally
             {
@@ -93,7 +92,7 @@ public static class WindowHost
         }
     }
 
-    private static int Loop(GameSession session, CommandLineOptions options, ScriptRunner? script, FrameRenderer renderer)
+    private static int Loop(GameSession session, CommandLineOptions options, ScriptRunner? script, FrameRenderer renderer, AudioOut audio)
     {
         var runtime = session.Runtime;
         var stats = new FrameStats();
@@ -162,6 +161,7 @@ public static class WindowHost
                 exitCode = 1;
                 break;
             }
+            audio.Drain(runtime.Sound);
 
             bool last = quit || (options.Frames is int limit && frames + 1 >= limit);
             Raylib.BeginDrawing();

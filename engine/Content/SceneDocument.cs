@@ -320,7 +320,8 @@ public sealed class SceneDocument
         {
             foreach (var o in objects)
             {
-                var go = new GameObject(o.Name, runtime) { Layer = LayerOf(o) };
+                int layer = LayerOf(o, runtime.Layers); // before the object is made, so a refused layer leaves nothing behind
+                var go = new GameObject(o.Name, runtime) { Layer = layer };
                 go.SetActive(o.Active);
                 made.Add(go);
                 foreach (var id in o.Ids) byId[id] = go;
@@ -361,10 +362,10 @@ public sealed class SceneDocument
         }
     }
 
-    private int LayerOf(DocObject o)
+    private int LayerOf(DocObject o, LayerTable layers)
     {
-        int layer = Layers.NameToLayer(o.Layer);
-        return layer >= 0 ? layer : throw Error(o.Name, null, "layer", $"no room for another layer '{o.Layer}'");
+        int layer = layers.NameToLayer(o.Layer);
+        return layer >= 0 ? layer : throw Error(o.Name, null, "layer", $"the layer '{o.Layer}' is not declared (declared: {string.Join(", ", layers.Names)})");
     }
 
     internal ContentException FieldError(string obj, string comp, string field, string problem) => Error(obj, comp, field, problem);
