@@ -18,8 +18,7 @@ internal sealed class CanvasRenderer
     private readonly Fonts fonts;
     private readonly ConditionalWeakTable<Text, TextBlock> blocks = [];
     private readonly List<Canvas> sorted = [];
-    private Vector2 pointer;
-    private bool held;
+    private PointerInput pointer = null!;
     private double now;
 
     public CanvasRenderer(Fonts fonts) => this.fonts = fonts;
@@ -28,8 +27,7 @@ internal sealed class CanvasRenderer
 
     public void Draw(Runtime runtime, int width, int height)
     {
-        pointer = runtime.Pointer.Position;
-        held = runtime.Pointer.IsHeld;
+        pointer = runtime.Pointer;
         now = runtime.Clocks.GameTime;
         UILayout.TopCanvasesInDrawOrder(runtime, sorted);
         for (int i = 0; i < sorted.Count; i++)
@@ -56,7 +54,7 @@ internal sealed class CanvasRenderer
         {
             if (comps[i] is Button b && b.Enabled && Live.Is(b))
             {
-                look = LookOf(b, rect);
+                look = LookOf(b);
                 ownButton = true;
             }
         }
@@ -77,12 +75,13 @@ internal sealed class CanvasRenderer
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, scale, isRoot: false, look);
     }
 
-    private Look LookOf(Button b, ScreenRect rect)
+    private Look LookOf(Button b)
     {
         if (!b.interactable) return Look.Disabled;
-        bool over = rect.Contains(pointer);
-        if ((over && held) || now - b.LastPressTime < 0.12) return Look.Pressed;
-        return over ? Look.Hover : Look.Normal;
+        var state = pointer.StateOf(b);
+        // A click quicker than a frame (a script's tap, a touchpad tap) still shows the press for a moment.
+        if (state == PressState.Pressed || now - b.LastClickTime < 0.12) return Look.Pressed;
+        return state == PressState.Hover ? Look.Hover : Look.Normal;
     }
 
     private static Vector2 PressOffset(Look look, float scale) => look == Look.Pressed ? new Vector2(0, 6 * scale) : Vector2.Zero;

@@ -9,7 +9,7 @@ public sealed class WindowKeysTests : IClassFixture<XServer>
     public WindowKeysTests(XServer x) => this.x = x;
 
     [SkippableFact]
-    public void Script_keys_open_the_console_and_Esc_ends_the_run_in_a_window_of_the_size_asked_for()
+    public void Script_keys_open_the_console_and_Esc_closes_it_without_ending_the_run_in_a_window_of_the_size_asked_for()
     {
         Skip.If(x.SkipReason is not null, x.SkipReason);
         string dir = Directory.CreateTempSubdirectory("quillon-keys-").FullName;
@@ -17,13 +17,16 @@ public sealed class WindowKeysTests : IClassFixture<XServer>
         {
             string shot = Path.Combine(dir, "shot.png");
             string script = Path.Combine(dir, "keys.txt");
-            // Esc, not the script, ends the run: the frames after it never come.
-            File.WriteAllLines(script, ["frames 5", "key Backquote", "frames 2", "key Escape", "frames 10000"]);
+            // Esc with the console open closes it and the run goes on to the print; the console opened
+            // again is in the last frame.
+            File.WriteAllLines(script, ["frames 5", "key Backquote", "frames 2", "key Escape", "frames 2", "print SplashTitle",
+                "key Backquote", "frames 2", "quit"]);
 
             var (code, output, error) = WindowSmokeTests.RunProgram(x.Display!,
                 "--data-dir", Path.Combine(dir, "data"), "--script", script, "--size", "600x800", "--screenshot", shot);
 
             Assert.True(code == 0, $"the program ended with {code}: {error}\n{output}");
+            Assert.Contains("SplashTitle: ", output);
             var png = PngImage.Load(shot);
             Assert.Equal((600, 800), (png.Width, png.Height));
             // The console's lower edge is a blue rule across the window, 46 % of the way down.
