@@ -37,12 +37,12 @@ public sealed class PointerInput
     /// <summary>The widget that took the press now held down, or none: it clicks if the release comes over it.</summary>
     public Component? Captured { get; private set; }
 
-    /// <summary>How a widget stands with the pointer: pressed while held down with the pointer over it, hovered when the pointer is over it and nothing else is held.</summary>
+    /// <summary>How a widget stands with the pointer: pressed while its press is held with the pointer over it, hovered while the pointer is over it and the button is up.</summary>
     public PressState StateOf(Component widget)
     {
         bool over = ReferenceEquals(Over, widget);
         if (Captured is not null) return ReferenceEquals(Captured, widget) && over ? PressState.Pressed : PressState.Normal;
-        return over ? PressState.Hover : PressState.Normal;
+        return over && !IsHeld ? PressState.Hover : PressState.Normal;
     }
 
     /// <summary>Host side: the pointer moved.</summary>
