@@ -88,7 +88,8 @@ internal sealed class CanvasRenderer
 
     private static RColor Tint(RColor c, Look look) => look switch
     {
-        Look.Hover => Paint.Lighten(c, 0.10f),
+        // Lighter and more opaque: a translucent white face (RETRY) cannot get lighter, only stronger.
+        Look.Hover => Paint.Lighten(c, 0.12f) with { A = (byte)(c.A + (255 - c.A) * 0.3f) },
         Look.Pressed => Paint.Shade(c, 0.88f),
         Look.Disabled => Paint.Alpha(c, 0.45f),
         _ => c,

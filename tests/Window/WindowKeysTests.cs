@@ -29,12 +29,13 @@ public sealed class WindowKeysTests : IClassFixture<XServer>
             Assert.Contains("SplashTitle: ", output);
             var png = PngImage.Load(shot);
             Assert.Equal((600, 800), (png.Width, png.Height));
-            // The console's lower edge is a blue rule across the window, 46 % of the way down.
+            // The console's lower edge is a blue rule across the 9:16 screen (between the bars), 46 % of the way down.
+            var box = Quillon.Desktop.Letterbox.Fit(600, 800);
             int rule = (int)MathF.Round(800 * 0.46f) - 1;
             int blue = 0;
             for (int px = 0; px < png.Width; px++)
                 if (png[px, rule] is var (r, g, b) && Math.Abs(r - 74) < 12 && Math.Abs(g - 144) < 12 && Math.Abs(b - 226) < 12) blue++;
-            Assert.True(blue > 590, $"the debug console is not open ({blue} of 600 pixels of its edge)");
+            Assert.True(blue > box.Width - 10 && blue <= box.Width, $"the debug console is not open across the screen ({blue} pixels of its edge, the screen is {box.Width} wide)");
         }
         finally
         {
