@@ -29,11 +29,12 @@ public sealed class TestABController : Component
 
     protected override void Start() => closeButton?.onClick.AddListener(Close);
 
-    /// <summary>Shows the panel with its line that there is nothing to test, and no rows.</summary>
+    /// <summary>Shows the panel with its line that there is nothing to test: no rows, and no apply button with nothing to apply.</summary>
     public void ShowEmpty()
     {
         root.SetActive(true);
         emptyNotice?.SetActive(true);
+        if (Live.Is(applyButton)) applyButton.GameObject.SetActive(false);
     }
 
     /// <summary>Hides the panel; no row is applied and the callback is kept for a later apply.</summary>

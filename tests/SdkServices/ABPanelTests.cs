@@ -268,6 +268,7 @@ public sealed class ABPanelTests : IDisposable
         Assert.True(panel.IsOpen);
         Assert.True(Assert.Single(f.Runtime.FindAll("EmptyNotice")).ActiveInHierarchy);
         Assert.Equal("No A/B settings to test", f.TextOf("EmptyNotice"));
+        Assert.False(panel.applyButton.GameObject.ActiveInHierarchy);
         f.Frames(5);
         Assert.True(panel.IsOpen);
 
