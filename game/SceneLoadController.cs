@@ -9,7 +9,8 @@ namespace Quillon;
 /// <summary>
 /// The level controller: lives for the whole run, keeps the level index under "LEVEL_INDEX", waits for
 /// the SDK and loads the level scene of the index; the five level scenes come round in a cycle while
-/// the level number keeps counting.
+/// the level number keeps counting. Level starts and completions are reported only while the player's
+/// consent lets analytics data leave the device.
 /// </summary>
 public sealed class SceneLoadController : Component
 {
@@ -52,14 +53,14 @@ public sealed class SceneLoadController : Component
     public void loadlevel()
     {
         int index = leveldata.value;
-        KitServices.LevelAnalytics.LevelStart(index + 1, 0, null, null, null, null, null, null);
+        if (GDPRMan.MayShareAnalytics) KitServices.LevelAnalytics.LevelStart(index + 1, 0, null, null, null, null, null, null);
         World.LoadScene(SceneOf(index));
     }
 
     public void LevelFinished(float delay)
     {
         int index = leveldata.value;
-        KitServices.LevelAnalytics.LevelComplete(index + 1, 0, null, null, null, null, null, null, null);
+        if (GDPRMan.MayShareAnalytics) KitServices.LevelAnalytics.LevelComplete(index + 1, 0, null, null, null, null, null, null, null);
         leveldata.value = index + 1;
         DebugLog.Info("next level called by " + SceneOf(index + 1).ToString(CultureInfo.InvariantCulture));
         Invoke(nameof(loadlevel), delay);
