@@ -203,6 +203,8 @@ public sealed class SceneDocument
             var binder = new ValueBinder(this, library, byId);
             foreach (var (comp, dc, o) in comps)
                 if (dc.Fields is { } fields) binder.BindFields(comp, fields, o.Name, dc.Type);
+            foreach (var (comp, dc, o) in comps)
+                if (comp is IFieldCheck check && check.CheckFields() is { } fault) throw Error(o.Name, dc.Type, fault.Field, fault.Problem);
             foreach (var (comp, _, _) in comps) runtime.RunAwake(comp);
             return roots;
         }
