@@ -25,6 +25,9 @@ public sealed record SessionSetup
 
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Hold the content to the game's rules (build list, level controller, columns); off for test content that is no game.</summary>
+    public bool GameRules { get; init; } = true;
 }
 
 /// <summary>Where the data folder is.</summary>
@@ -60,6 +63,7 @@ public sealed class GameSession : IDisposable
     public const string SettingsFile = "settings.json";
 
     private readonly List<ILogSink> sinks = [];
+    private FolderLock? folderLock;
     private FileLogSink? playerLog;
     private Runtime? runtime;
 
@@ -117,17 +121,31 @@ public sealed class GameSession : IDisposable
     private void Boot(CommandLineOptions options, SessionSetup setup)
     {
         Directory.CreateDirectory(DataDir);
-        playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
-        AddSink(playerLog);
+        // Before anything in the folder is read or written: two copies would overwrite each other's progress.
+        folderLock = FolderLock.TryTake(DataDir, out string? holder)
+            ?? throw new SessionStartException(
+                $"the data folder {DataDir} is in use by {holder ?? "another copy of the game"}; one copy of the game runs per data folder");
+        bool writable = DataFile.FolderIsWritable(DataDir);
+        if (writable)
+        {
+            playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
+            AddSink(playerLog);
+        }
         if (Headless) AddSink(new StdoutLogSink(setup.Output ?? Console.Out));
+        if (!writable)
+            DebugLog.Warning($"The data folder {DataDir} is read-only: progress will not be saved (nor player.log and the kit journal written).");
+        if (playerLog?.Problem is { } logProblem) DebugLog.Warning(logProblem);
 
         Application.identifier = options.AppId ?? ReadIdentifier(Path.Combine(setup.ContentRoot, SettingsFile));
         Application.LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener();
 
-        var prefs = PrefStore.Open(Path.Combine(DataDir, "prefs.json"));
+        var prefs = PrefStore.Open(Path.Combine(DataDir, "prefs.json"), readOnly: !writable);
         var content = ContentLibrary.FromDirectory(setup.ContentRoot);
+        if (setup.GameRules && Quillon.GameContent.BuildListProblem(content.BuildList) is { } listProblem)
+            throw new ContentException($"{Path.Combine(setup.ContentRoot, "build.json")}: {listProblem}");
         Runtime? made = null;
-        KitServices.UseLocalKits(KitJournal.InDataFolder(DataDir, () => made?.Clocks.GameTime ?? 0));
+        Func<double> clock = () => made?.Clocks.GameTime ?? 0;
+        KitServices.UseLocalKits(writable ? KitJournal.InDataFolder(DataDir, clock) : KitJournal.InMemory(clock));
         MarrowSDK.SdkSettings.DataFolder = DataDir;
         made = new Runtime(new RuntimeOptions
         {
@@ -136,6 +154,7 @@ public sealed class GameSession : IDisposable
             Assemblies = setup.Assemblies ?? GameAssemblies(),
             ScreenWidth = setup.ScreenWidth,
             ScreenHeight = setup.ScreenHeight,
+            SceneCheck = setup.GameRules ? Quillon.GameContent.SceneProblem : null,
         });
         runtime = made;
         made.AddFrameHook(KitServices.Tick);
@@ -210,5 +229,7 @@ public sealed class GameSession : IDisposable
         playerLog = null;
         runtime?.Dispose();
         runtime = null;
+        folderLock?.Dispose();
+        folderLock = null;
     }
 }

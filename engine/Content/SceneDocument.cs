@@ -203,6 +203,7 @@ public sealed class SceneDocument
             var binder = new ValueBinder(this, library, byId);
             foreach (var (comp, dc, o) in comps)
                 if (dc.Fields is { } fields) binder.BindFields(comp, fields, o.Name, dc.Type);
+            foreach (var (comp, dc, o) in comps) RequiredFields.Check(this, comp, dc.Fields, o.Name, dc.Type);
             foreach (var (comp, _, _) in comps) runtime.RunAwake(comp);
             return roots;
         }

@@ -16,6 +16,13 @@ public sealed class RuntimeOptions
 
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>
+    /// Asked after each scene load, before any object of the scene starts, what the scene lacks for the
+    /// game (the runtime and the build index); a problem stops the load with a <see cref="ContentException"/>
+    /// naming the scene's file. The engine has no rules of its own here.
+    /// </summary>
+    public Func<Runtime, int, string?>? SceneCheck { get; init; }
 }
 
 /// <summary>
@@ -43,6 +50,7 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, bool> hasUpdate = [];
     internal int copyNesting;
     private int requestedScene = -1;
+    private readonly Func<Runtime, int, string?>? sceneCheck;
     private bool booted;
 
     public Clocks Clocks { get; } = new();
@@ -70,6 +78,7 @@ public sealed class Runtime : IDisposable
         Content = options.Content ?? ContentLibrary.InMemory();
         Types = new ComponentTypes(options.Assemblies);
         Prefs = options.Prefs ?? PrefStore.InMemory();
+        sceneCheck = options.SceneCheck;
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         current = this;
@@ -169,6 +178,8 @@ public sealed class Runtime : IDisposable
         FlushDestroyed();
         ActiveSceneIndex = buildIndex;
         doc.Instantiate(this, parent: null);
+        if (sceneCheck?.Invoke(this, buildIndex) is { } problem)
+            throw new ContentException($"{doc.File}: {problem}");
     }
 
     /// <summary>Marks the object's top-level ancestor to survive scene loads.</summary>
