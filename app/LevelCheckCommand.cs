@@ -21,9 +21,9 @@ public static class LevelCheckCommand
             Console.Error.WriteLine("quillon: " + GameSession.OneLine(e.Message));
             return 1;
         }
-        if (GameContentProblem(content) is { } problem)
+        // Content that would leave the game stuck is refused before any search, with one line for each scene.
+        if (GameContentProblems(content, Path.Combine(contentRoot, "build.json"), output) > 0)
         {
-            output.WriteLine(problem);
             Console.Error.WriteLine("quillon: the level check failed");
             return 1;
         }
@@ -32,20 +32,29 @@ public static class LevelCheckCommand
         return rc;
     }
 
-    /// <summary>What leaves the game stuck before any level is reached: the build list and the splash scene.</summary>
-    private static string? GameContentProblem(ContentLibrary content)
+    /// <summary>Writes what the build list or each scene of it lacks for the game; returns how many problems there are.</summary>
+    private static int GameContentProblems(ContentLibrary content, string buildFile, TextWriter output)
     {
-        if (GameContent.BuildListProblem(content.BuildList) is { } listProblem) return $"build list: {listProblem}";
-        using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = GameSession.GameAssemblies(), SceneCheck = GameContent.SceneProblem });
-        try
+        if (GameContent.BuildListProblem(content.BuildList) is { } listProblem)
         {
-            runtime.RequestSceneLoad(0);
-            runtime.Tick(0f);
+            output.WriteLine($"{buildFile}: {listProblem}");
+            return 1;
         }
-        catch (ContentException e)
+        int problems = 0;
+        for (int index = 0; index < content.BuildList.Count; index++)
         {
-            return $"scene 0: cannot be loaded: {e.Message}";
+            using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = GameSession.GameAssemblies(), SceneCheck = GameContent.SceneProblem });
+            try
+            {
+                runtime.RequestSceneLoad(index);
+                runtime.Tick(0f);
+            }
+            catch (ContentException e)
+            {
+                output.WriteLine($"scene {index}: cannot be loaded: {GameSession.OneLine(e.Message)}");
+                problems++;
+            }
         }
-        return null;
+        return problems;
     }
 }
