@@ -26,6 +26,9 @@ public sealed record SessionSetup
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 
+    /// <summary>Further sinks of the run's log besides player.log and, headless, standard output (the window's debug console).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
+
     /// <summary>Hold the content to the game's rules (build list, level controller, columns); off for test content that is no game.</summary>
     public bool GameRules { get; init; } = true;
 }
@@ -62,7 +65,8 @@ public sealed class GameSession : IDisposable
 {
     public const string SettingsFile = "settings.json";
 
-    private readonly List<ILogSink> sinks = [];
+    // Made before the runtime, so that a start-up failure before or while the runtime is made is logged too.
+    private readonly LogHub log = new();
     private FolderLock? folderLock;
     private FileLogSink? playerLog;
     private Runtime? runtime;
@@ -100,9 +104,9 @@ public sealed class GameSession : IDisposable
         {
             string reason = StartFailure(e, dataDir);
             if (e is not (SessionStartException or ContentException or StartupException))
-                DebugLog.Error(reason, e.StackTrace); // the trace belongs in player.log, not on stderr
+                session.log.Error(reason, e.StackTrace); // the trace belongs in player.log, not on stderr
             else
-                DebugLog.Error(reason);
+                session.log.Error(reason);
             session.Dispose();
             if (e is SessionStartException s) throw s;
             throw new SessionStartException(reason);
@@ -126,20 +130,18 @@ public sealed class GameSession : IDisposable
             ?? throw new SessionStartException(
                 $"the data folder {DataDir} is in use by {holder ?? "another copy of the game"}; one copy of the game runs per data folder");
         bool writable = DataFile.FolderIsWritable(DataDir);
+        foreach (var sink in setup.LogSinks) log.Add(sink);
         if (writable)
         {
             playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
-            AddSink(playerLog);
+            log.Add(playerLog);
         }
-        if (Headless) AddSink(new StdoutLogSink(setup.Output ?? Console.Out));
+        if (Headless) log.Add(new StdoutLogSink(setup.Output ?? Console.Out));
         if (!writable)
-            DebugLog.Warning($"The data folder {DataDir} is read-only: progress will not be saved (nor player.log and the kit journal written).");
-        if (playerLog?.Problem is { } logProblem) DebugLog.Warning(logProblem);
+            log.Warning($"The data folder {DataDir} is read-only: progress will not be saved (nor player.log and the kit journal written).");
+        if (playerLog?.Problem is { } logProblem) log.Warning(logProblem);
 
-        Application.identifier = options.AppId ?? ReadIdentifier(Path.Combine(setup.ContentRoot, SettingsFile));
-        Application.LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener();
-
-        var prefs = PrefStore.Open(Path.Combine(DataDir, "prefs.json"), readOnly: !writable);
+        string identifier = options.AppId ?? ReadIdentifier(Path.Combine(setup.ContentRoot, SettingsFile));
         var content = ContentLibrary.FromDirectory(setup.ContentRoot);
         if (setup.GameRules && Quillon.GameContent.BuildListProblem(content.BuildList) is { } listProblem)
             throw new ContentException($"{Path.Combine(setup.ContentRoot, "build.json")}: {listProblem}");
@@ -150,7 +152,11 @@ public sealed class GameSession : IDisposable
         made = new Runtime(new RuntimeOptions
         {
             Content = content,
-            Prefs = prefs,
+            Log = log,
+            PrefsFile = Path.Combine(DataDir, "prefs.json"),
+            PrefsReadOnly = !writable,
+            ApplicationIdentifier = identifier,
+            LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener(),
             Assemblies = setup.Assemblies ?? GameAssemblies(),
             ScreenWidth = setup.ScreenWidth,
             ScreenHeight = setup.ScreenHeight,
@@ -190,12 +196,6 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    private void AddSink(ILogSink sink)
-    {
-        sinks.Add(sink);
-        DebugLog.AddSink(sink);
-    }
-
     /// <summary>
     /// One frame of <paramref name="dt"/> seconds. False when the game cannot go on (a scene that is
     /// asked for cannot be loaded); <see cref="Failure"/> then says why and the error is in the log.
@@ -210,7 +210,7 @@ public sealed class GameSession : IDisposable
         catch (ContentException e)
         {
             Failure = OneLine(e.Message);
-            DebugLog.Error(Failure);
+            log.Error(Failure);
             return false;
         }
     }
@@ -223,12 +223,11 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in sinks) DebugLog.RemoveSink(s);
-        sinks.Clear();
-        playerLog?.Dispose();
-        playerLog = null;
         runtime?.Dispose();
         runtime = null;
+        log.Clear();
+        playerLog?.Dispose();
+        playerLog = null;
         folderLock?.Dispose();
         folderLock = null;
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using System.Text.Json;
 
 namespace Engine;
 
@@ -25,23 +24,36 @@ internal static class RequiredFields
         return list;
     }
 
-    /// <summary>Throws the first problem, naming the file, the object, the component and the field.</summary>
-    public static void Check(SceneDocument doc, object component, JsonElement? fields, string obj, string comp)
+    /// <summary>
+    /// Throws the first problem, naming the file, the object, the component and the field. The file and
+    /// the object are those of the document that gave the field its value (a template instance's
+    /// override, say), or of the component's own document when none did.
+    /// </summary>
+    public static void Check(SceneDocument doc, Component component, SceneDocument.DocComponent dc)
     {
         foreach (var field in Of(component.GetType()))
         {
             object? value = field.GetValue(component);
+            if (value is not null && (value is not IList items || IndexOfNull(items) < 0)) continue;
+            SceneDocument.FieldValues? giver = null;
+            foreach (var layer in dc.Fields)
+                if (layer.Values.TryGetProperty(field.Name, out _)) giver = layer;
+            var at = giver ?? (dc.Fields.Count > 0 ? dc.Fields[0] : null);
+            var file = at?.Doc ?? doc;
+            string obj = at?.Object ?? component.GameObject.Name;
             if (value is null)
-            {
-                bool given = fields is { } f && f.TryGetProperty(field.Name, out _);
-                throw doc.FieldError(obj, comp, field.Name, given
-                    ? $"is null, but {comp} cannot work without it"
-                    : $"is required ({comp} cannot work without it), but the document leaves it out");
-            }
-            if (value is IList items)
-                for (int k = 0; k < items.Count; k++)
-                    if (items[k] is null)
-                        throw doc.FieldError(obj, comp, $"{field.Name}[{k}]", $"is null, but every element of '{field.Name}' must be set");
+                throw file.FieldError(obj, dc.Type, field.Name, giver is not null
+                    ? $"is null, but {dc.Type} cannot work without it"
+                    : $"is required ({dc.Type} cannot work without it), but the document leaves it out");
+            int k = IndexOfNull((IList)value);
+            throw file.FieldError(obj, dc.Type, $"{field.Name}[{k}]", $"is null, but every element of '{field.Name}' must be set");
         }
+    }
+
+    private static int IndexOfNull(IList items)
+    {
+        for (int k = 0; k < items.Count; k++)
+            if (items[k] is null) return k;
+        return -1;
     }
 }

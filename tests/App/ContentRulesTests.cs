@@ -20,7 +20,7 @@ public sealed class ContentRulesTests : IDisposable
 
     public ContentRulesTests()
     {
-        Tests.SdkServices.SdkFixture.ResetSdk();
+        Tests.SdkFixture.ResetSdk();
         Tests.Game.GameFixture.ResetGameState();
         foreach (var file in Directory.EnumerateFiles(RealContent, "*", SearchOption.AllDirectories))
         {
@@ -32,11 +32,8 @@ public sealed class ContentRulesTests : IDisposable
 
     public void Dispose()
     {
-        Tests.SdkServices.SdkFixture.ResetSdk();
+        Tests.SdkFixture.ResetSdk();
         Tests.Game.GameFixture.ResetGameState();
-        DebugLog.ClearSinks();
-        Application.identifier = "";
-        Application.LinkOpener = new LogOnlyLinkOpener();
         KitServices.UseLocalKits(KitJournal.InMemory());
         Directory.Delete(root, recursive: true);
     }
@@ -50,7 +47,7 @@ public sealed class ContentRulesTests : IDisposable
     }
 
     private const string Targets = "\"target1\": {\"ref\": \"col1\"}, ";
-    private const string LevelText = ", \"level\": {\"ref\": \"levelText\"}";
+    private const string LevelText = ", \"level\": {\"ref\": \"ui/levelText\"}";
     private const string Column2Cubes = "\"cubes\": [{\"ref\": \"cube4\"}, {\"ref\": \"cube5\"}]";
 
     // file, text, replacement, the file the line names, what it says

@@ -18,7 +18,7 @@ public sealed class ReadOnlyDataFolderTests : IDisposable
 
     public ReadOnlyDataFolderTests()
     {
-        Tests.SdkServices.SdkFixture.ResetSdk();
+        Tests.SdkFixture.ResetSdk();
         Tests.Game.GameFixture.ResetGameState();
     }
 
@@ -26,11 +26,8 @@ public sealed class ReadOnlyDataFolderTests : IDisposable
     {
         if (immutable) Chattr("-i");
         File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        Tests.SdkServices.SdkFixture.ResetSdk();
+        Tests.SdkFixture.ResetSdk();
         Tests.Game.GameFixture.ResetGameState();
-        DebugLog.ClearSinks();
-        Application.identifier = "";
-        Application.LinkOpener = new LogOnlyLinkOpener();
         KitServices.UseLocalKits(KitJournal.InMemory());
         Directory.Delete(data, recursive: true);
     }
