@@ -25,6 +25,12 @@ public sealed record SessionSetup
 
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Further sinks of the run's log besides player.log and, headless, standard output (the window's debug console).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
+
+    /// <summary>Hold the content to the game's rules (build list, level controller, columns); off for test content that is no game.</summary>
+    public bool GameRules { get; init; } = true;
 }
 
 /// <summary>Where the data folder is.</summary>
@@ -59,7 +65,9 @@ public sealed class GameSession : IDisposable
 {
     public const string SettingsFile = "settings.json";
 
-    private readonly List<ILogSink> sinks = [];
+    // Made before the runtime, so that a start-up failure before or while the runtime is made is logged too.
+    private readonly LogHub log = new();
+    private FolderLock? folderLock;
     private FileLogSink? playerLog;
     private Runtime? runtime;
 
@@ -96,9 +104,9 @@ public sealed class GameSession : IDisposable
         {
             string reason = StartFailure(e, dataDir);
             if (e is not (SessionStartException or ContentException or StartupException))
-                DebugLog.Error(reason, e.StackTrace); // the trace belongs in player.log, not on stderr
+                session.log.Error(reason, e.StackTrace); // the trace belongs in player.log, not on stderr
             else
-                DebugLog.Error(reason);
+                session.log.Error(reason);
             session.Dispose();
             if (e is SessionStartException s) throw s;
             throw new SessionStartException(reason);
@@ -117,25 +125,42 @@ public sealed class GameSession : IDisposable
     private void Boot(CommandLineOptions options, SessionSetup setup)
     {
         Directory.CreateDirectory(DataDir);
-        playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
-        AddSink(playerLog);
-        if (Headless) AddSink(new StdoutLogSink(setup.Output ?? Console.Out));
+        // Before anything in the folder is read or written: two copies would overwrite each other's progress.
+        folderLock = FolderLock.TryTake(DataDir, out string? holder)
+            ?? throw new SessionStartException(
+                $"the data folder {DataDir} is in use by {holder ?? "another copy of the game"}; one copy of the game runs per data folder");
+        bool writable = DataFile.FolderIsWritable(DataDir);
+        foreach (var sink in setup.LogSinks) log.Add(sink);
+        if (writable)
+        {
+            playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
+            log.Add(playerLog);
+        }
+        if (Headless) log.Add(new StdoutLogSink(setup.Output ?? Console.Out));
+        if (!writable)
+            log.Warning($"The data folder {DataDir} is read-only: progress will not be saved (nor player.log and the kit journal written).");
+        if (playerLog?.Problem is { } logProblem) log.Warning(logProblem);
 
-        Application.identifier = options.AppId ?? ReadIdentifier(Path.Combine(setup.ContentRoot, SettingsFile));
-        Application.LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener();
-
-        var prefs = PrefStore.Open(Path.Combine(DataDir, "prefs.json"));
+        string identifier = options.AppId ?? ReadIdentifier(Path.Combine(setup.ContentRoot, SettingsFile));
         var content = ContentLibrary.FromDirectory(setup.ContentRoot);
+        if (setup.GameRules && Quillon.GameContent.BuildListProblem(content.BuildList) is { } listProblem)
+            throw new ContentException($"{Path.Combine(setup.ContentRoot, "build.json")}: {listProblem}");
         Runtime? made = null;
-        KitServices.UseLocalKits(KitJournal.InDataFolder(DataDir, () => made?.Clocks.GameTime ?? 0));
+        Func<double> clock = () => made?.Clocks.GameTime ?? 0;
+        KitServices.UseLocalKits(writable ? KitJournal.InDataFolder(DataDir, clock) : KitJournal.InMemory(clock));
         MarrowSDK.SdkSettings.DataFolder = DataDir;
         made = new Runtime(new RuntimeOptions
         {
             Content = content,
-            Prefs = prefs,
+            Log = log,
+            PrefsFile = Path.Combine(DataDir, "prefs.json"),
+            PrefsReadOnly = !writable,
+            ApplicationIdentifier = identifier,
+            LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener(),
             Assemblies = setup.Assemblies ?? GameAssemblies(),
             ScreenWidth = setup.ScreenWidth,
             ScreenHeight = setup.ScreenHeight,
+            SceneCheck = setup.GameRules ? Quillon.GameContent.SceneProblem : null,
         });
         runtime = made;
         made.AddFrameHook(KitServices.Tick);
@@ -171,12 +196,6 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    private void AddSink(ILogSink sink)
-    {
-        sinks.Add(sink);
-        DebugLog.AddSink(sink);
-    }
-
     /// <summary>
     /// One frame of <paramref name="dt"/> seconds. False when the game cannot go on (a scene that is
     /// asked for cannot be loaded); <see cref="Failure"/> then says why and the error is in the log.
@@ -191,7 +210,7 @@ public sealed class GameSession : IDisposable
         catch (ContentException e)
         {
             Failure = OneLine(e.Message);
-            DebugLog.Error(Failure);
+            log.Error(Failure);
             return false;
         }
     }
@@ -204,11 +223,12 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in sinks) DebugLog.RemoveSink(s);
-        sinks.Clear();
-        playerLog?.Dispose();
-        playerLog = null;
         runtime?.Dispose();
         runtime = null;
+        log.Clear();
+        playerLog?.Dispose();
+        playerLog = null;
+        folderLock?.Dispose();
+        folderLock = null;
     }
 }

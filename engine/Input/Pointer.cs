@@ -60,4 +60,5 @@ public static class Pointer
 {
     public static bool WentDown => Runtime.Current.Pointer.WentDown;
     public static Vector2 Position => Runtime.Current.Pointer.Position;
+    public static float Wheel => Runtime.Current.Pointer.Wheel;
 }

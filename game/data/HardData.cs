@@ -26,6 +26,8 @@ public sealed class HardData<T>
     /// <summary>Every key given to a constructor of this closed type, in order, duplicates included.</summary>
     public static List<string> keyList = [];
 
+    static HardData() => GameStatics.TrackKeyList(static () => keyList.Clear());
+
     private readonly string savedKey;
     private T localValue;
     private readonly SettingTypes type;
@@ -73,9 +75,6 @@ public sealed class HardData<T>
             if (Prefs.HasKey(key)) Prefs.DeleteKey(key);
     }
 
-    /// <summary>Empties this closed type's key registry (the running game never does).</summary>
-    internal static void ResetForTests() => keyList.Clear();
-
     private void loadFromPref()
     {
         if (type == SettingTypes._UNDEFINEDTYPE)
@@ -84,6 +83,7 @@ public sealed class HardData<T>
             return;
         }
         if (!Prefs.HasKey(savedKey)) return;
+        if (StoredKindDiffers()) return;
         switch (type)
         {
             case SettingTypes._bool:
@@ -103,6 +103,23 @@ public sealed class HardData<T>
                 break;
         }
     }
+
+    // Read with the wrong getter, such an entry would silently come back as a zero value.
+    private bool StoredKindDiffers()
+    {
+        if (type == SettingTypes._UNDEFINEDTYPE) return false;
+        var expected = type switch
+        {
+            SettingTypes._bool or SettingTypes._int => PrefKind.Int,
+            SettingTypes._float => PrefKind.Float,
+            _ => PrefKind.String,
+        };
+        if (Prefs.Store.KindOf(savedKey) is not { } stored || stored == expected) return false;
+        DebugLog.Warning($"The stored \"{savedKey}\" is {Describe(stored)} entry, not {Describe(expected)} one; the value keeps its initial value.");
+        return true;
+    }
+
+    private static string Describe(PrefKind kind) => kind switch { PrefKind.Int => "an int", PrefKind.Float => "a float", _ => "a string" };
 
     private void loadDateTime()
     {

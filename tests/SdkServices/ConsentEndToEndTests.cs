@@ -30,9 +30,6 @@ public sealed class ConsentEndToEndTests : IDisposable
     public void Dispose()
     {
         Reset();
-        DebugLog.ClearSinks();
-        Application.identifier = "";
-        Application.LinkOpener = new LogOnlyLinkOpener();
         KitServices.UseLocalKits(KitJournal.InMemory());
         foreach (string dir in new[] { data, content })
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
