@@ -18,6 +18,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, Template?> templates = [];
     private readonly Dictionary<string, string> templateSources = [];
     private readonly Dictionary<string, Material> materials = [];
+    private readonly HashSet<string> reading = new(StringComparer.Ordinal);
 
     private ContentLibrary(string? root) => this.root = root;
 
@@ -81,6 +82,11 @@ public sealed class ContentLibrary
     {
         templateSources[name] = json;
         templates.Remove(name);
+        // Documents that place copies of it hold the old version of its objects.
+        foreach (var (scene, doc) in scenes.ToList())
+            if (doc.Placed.Contains(name)) scenes.Remove(scene);
+        foreach (var (other, t) in templates.ToList())
+            if (t is not null && t.Document.Placed.Contains(name)) templates.Remove(other);
     }
 
     public void AddMaterial(string name, Color color) => materials[name] = new Material(name, color);
@@ -141,10 +147,21 @@ public sealed class ContentLibrary
     {
         if (templates.TryGetValue(name, out var t)) return t;
         var src = Source(name, "templates", templateSources);
-        t = src is null ? null : new Template(name, SceneDocument.Parse(src.Value.file, src.Value.json, this));
+        reading.Add(name);
+        try
+        {
+            t = src is null ? null : new Template(name, SceneDocument.Parse(src.Value.file, src.Value.json, this));
+        }
+        finally
+        {
+            reading.Remove(name);
+        }
         templates[name] = t;
         return t;
     }
+
+    /// <summary>Whether the template is being read now, so that a copy of it placed inside itself is found before it recurses.</summary>
+    internal bool IsReading(string template) => reading.Contains(template);
 
     private (string file, string json)? Source(string name, string folder, Dictionary<string, string> memory)
     {

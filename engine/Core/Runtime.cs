@@ -36,7 +36,7 @@ public sealed class RuntimeOptions
 /// The engine: the live objects and components and the frame loop. A host owns it and calls
 /// <see cref="Tick"/> once per frame. One frame, in order:
 /// 1. clocks advance, then the frame hooks run (the outside kits' answers); 2. the input snapshot is
-/// taken (presses on UI widgets go to them, not to the world); 3. components not yet started get Start,
+/// taken (pointer and keys; presses on UI widgets go to them, not to the world); 3. components not yet started get Start,
 /// in creation order; 4. Update of every enabled component on an active object, in creation order;
 /// 5. routines resume; 6. due delayed calls run; 7. end of frame: destroyed objects go, then a requested scene load happens,
 /// then the preference store is saved if something changed.
@@ -68,6 +68,7 @@ public sealed class Runtime : IDisposable
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
     public PointerInput Pointer { get; } = new();
+    public KeyboardInput Keys { get; } = new();
     public SoundQueue Sound { get; } = new();
     public ContentLibrary Content { get; }
     public ComponentTypes Types { get; }
@@ -144,6 +145,7 @@ public sealed class Runtime : IDisposable
             catch (Exception e) { DebugLog.Exception(e); }
         }
         Pointer.BeginFrame(this);
+        Keys.BeginFrame();
 
         for (int i = 0; i < unstarted.Count; i++)
         {
