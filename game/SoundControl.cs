@@ -2,7 +2,7 @@ using Engine;
 
 namespace Quillon;
 
-/// <summary>The sound switch on the level screen: its button turns sound on and off, and its label says which.</summary>
+/// <summary>The sound switch on the level screen: its button and the key M turn sound on and off, and its label says which.</summary>
 public sealed class SoundControl : Component
 {
     public const string OnLabel = "SOUND ON";
@@ -16,6 +16,11 @@ public sealed class SoundControl : Component
         var button = GetComponent<Button>();
         if (Live.Is(button)) button.onClick.AddListener(Switch);
         ShowState();
+    }
+
+    protected override void Update()
+    {
+        if (Keyboard.WentDown(Key.M)) Switch();
     }
 
     private void Switch()

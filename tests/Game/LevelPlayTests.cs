@@ -209,3 +209,171 @@ public sealed class LevelPlayTests : IDisposable
         }
     }
 }
+
+/// <summary>The sound switch: kept under "SOUND_ON", applied to the engine's sound, switched by its button and by M.</summary>
+public sealed class SoundSwitchTests : IDisposable
+{
+    private readonly GameFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private static Sketch Level() => new Sketch()
+        .Column("Column1", -3.6f, [5, 4], target: 99)
+        .Column("Column2", -1.2f, [1], target: 99)
+        .Column("Column3", 1.2f, [2], target: 99)
+        .WithControls();
+
+    private void Load()
+    {
+        f.Load(Level());
+        f.Frames(1);
+        f.Log.Clear();
+    }
+
+    private string Label => f.Get<Text>("SoundLabel").text;
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(7, true)]
+    public void The_stored_choice_holds_from_the_first_frame(int? stored, bool on)
+    {
+        if (stored is { } v) f.Runtime.Prefs.SetInt("SOUND_ON", v);
+        Load();
+        Assert.Equal(!on, f.Runtime.Sound.Muted);
+        Assert.Equal(on ? "SOUND ON" : "SOUND OFF", Label);
+        // Reading the choice writes nothing.
+        Assert.Equal(stored is not null, f.Runtime.Prefs.HasKey("SOUND_ON"));
+        Assert.Empty(f.Log.Messages(LogKind.Warning));
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("key M")]
+    public void The_button_and_the_key_M_switch_sound_and_the_choice_is_kept_for_the_next_run(string how)
+    {
+        void Switch()
+        {
+            if (how == "button") f.Click("SoundButton");
+            else
+            {
+                f.Runtime.Keys.Press(Key.M);
+                f.Frames(1);
+            }
+        }
+
+        Load();
+        Switch();
+        Assert.Equal(0, f.Runtime.Prefs.GetInt("SOUND_ON", -1));
+        Assert.True(f.Runtime.Sound.Muted);
+        Assert.Equal("SOUND OFF", Label);
+        Assert.Equal(["sound off"], f.Log.Messages(LogKind.Info));
+        f.Tap("Column1");
+        f.Tap("Column2");
+        Assert.Equal(0, f.Runtime.Sound.Pending(SoundCue.Pickup) + f.Runtime.Sound.Pending(SoundCue.Drop));
+
+        f.Restart();
+        Load();
+        Assert.True(f.Runtime.Sound.Muted);
+        Switch();
+        Assert.Equal(1, f.Runtime.Prefs.GetInt("SOUND_ON", -1));
+        Assert.False(f.Runtime.Sound.Muted);
+        Assert.Equal("SOUND ON", Label);
+        f.Tap("Column1");
+        Assert.Equal(1, f.Runtime.Sound.Pending(SoundCue.Pickup));
+    }
+}
+
+/// <summary>What the level screen shows: the undo and hint controls, and a tutorial's instruction line.</summary>
+public sealed class LevelScreenTests : IDisposable
+{
+    private readonly GameFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    /// <summary>Column2 is at its target; Column3 onto Column1 makes a second and wins.</summary>
+    private void Load(int? levelIndex, string? tutorial, float target = 15)
+    {
+        if (levelIndex is { } index)
+        {
+            f.Runtime.Prefs.SetInt("LEVEL_INDEX", index);
+            f.StartController();
+        }
+        var s = new Sketch()
+            .Column("Column1", -3.6f, [10], target)
+            .Column("Column2", -1.2f, [15], target)
+            .Column("Column3", 1.2f, [5], target)
+            .WithControls()
+            .Object("Line", "Canvas", components: Sketch.Comp("Text", new JsonObject { ["text"] = "TAP A COLUMN" }));
+        if (tutorial is not null)
+        {
+            for (int i = 1; i <= 3; i++) s.Object($"Hand{i}", active: false, components: Sketch.Comp("WorldMarker"));
+            s.Object("Tutor", components: Sketch.Comp(tutorial, new JsonObject
+            {
+                ["cols"] = new JsonArray(Sketch.Ref("Column1"), Sketch.Ref("Column2"), Sketch.Ref("Column3")),
+                ["hands"] = new JsonArray(Sketch.Ref("Hand1"), Sketch.Ref("Hand2"), Sketch.Ref("Hand3")),
+                ["maintut"] = Sketch.Ref("Main Camera"),
+                ["line"] = Sketch.Ref("Line"),
+            }));
+        }
+        f.Load(s);
+        f.Frames(1);
+    }
+
+    private bool Shown(string name) => f.Find(name).ActiveInHierarchy;
+
+    [Theory]
+    // level index (none: no controller, index 0), tutorial in the scene, controls shown, line shown
+    [InlineData(null, "PreTutorial", false, true)]
+    [InlineData(1, "Tutorial", false, true)]
+    [InlineData(5, "PreTutorial", true, false)]    // the first level's scene again, its tutorial inactive
+    [InlineData(6, "Tutorial", true, false)]
+    [InlineData(2, null, true, true)]             // a line that no tutorial owns is left alone
+    public void Undo_and_hint_show_only_without_a_running_tutorial_and_its_line_only_with_one(int? index, string? tutorial, bool controls, bool line)
+    {
+        Load(index, tutorial);
+        Assert.Equal(controls, Shown("UndoButton"));
+        Assert.Equal(controls, Shown("HintButton"));
+        Assert.True(Shown("SoundButton"));
+        Assert.Equal(line, Shown("Line"));
+        Assert.Equal(!controls, f.Get<LevelPlay>("Play").TutorialActive);
+    }
+
+    [Fact]
+    public void After_the_win_undo_and_hint_are_hidden_undo_is_refused_and_the_win_sound_plays_once()
+    {
+        Load(2, null);
+        f.Tap("Column3");
+        f.Tap("Column1");
+        f.Runtime.Sound.Clear();
+        f.Frames(1);
+        Assert.True(f.Get<Interaction>("Main Camera").b);
+        f.Frames(1);
+        Assert.False(Shown("UndoButton"));
+        Assert.False(Shown("HintButton"));
+        Assert.True(Shown("SoundButton"));
+        Assert.Equal(1, f.Runtime.Sound.Pending(SoundCue.Win));
+        var play = f.Get<LevelPlay>("Play");
+        Assert.Equal(1, play.Moves);
+        Assert.False(play.Undo());
+        Assert.Equal(1, play.Moves);
+        f.Frames(5);
+        Assert.Equal(1, f.Runtime.Sound.Pending(SoundCue.Win));
+    }
+
+    [Fact]
+    public void A_tutorial_line_goes_when_the_tutorial_reaches_its_end()
+    {
+        Load(null, "PreTutorial", target: 99);   // no win stops the script half-way
+        var tutor = f.Get<TutorialStages>("Tutor");
+        Assert.True(Shown("Line"));
+        foreach (var (from, to) in tutor.ScriptedMoves())
+        {
+            f.Tap($"Column{from}");
+            f.Tap($"Column{to}");
+        }
+        Assert.True(tutor.Ended);
+        Assert.False(Shown("Line"));
+    }
+}
