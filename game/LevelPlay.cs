@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Quillon;
@@ -16,9 +17,13 @@ public sealed class LevelPlay : Component
     /// <summary>Shown while the player may use them: hidden while a tutorial runs and after the win.</summary>
     public GameObject[] controls = [];
 
+    /// <summary>On the win panel: the moves of this attempt and the fewest that win from the start.</summary>
+    public Text? movesText;
+
     private readonly List<PlayedMove> moves = [];
     private bool tutorialActive;
     private bool winHeard;
+    private readonly List<Columnbehavior> columns = [];
 
     /// <summary>A move on the board: the cube, the column it left and the one it went to.</summary>
     public readonly record struct PlayedMove(CubeNumber Cube, Columnbehavior From, Columnbehavior To);
@@ -34,6 +39,9 @@ public sealed class LevelPlay : Component
     public bool TutorialActive => tutorialActive;
 
     public bool CanUndo => moves.Count > 0 && !Won && Live.Is(interaction);
+
+    /// <summary>The length of a shortest win from the level's start position; -1 when none is known.</summary>
+    public int BestFromStart { get; private set; } = -1;
 
     /// <summary>After a move or an undo: the position on the board is another one.</summary>
     public event Action? PositionChanged;
@@ -53,11 +61,15 @@ public sealed class LevelPlay : Component
             ShowControls();
             return;
         }
-        foreach (var column in World.FindComponents<Columnbehavior>())
+        columns.AddRange(World.FindComponents<Columnbehavior>());
+        foreach (var column in columns)
             if (column.GetComponent<RefusalFeedback>() is null) column.GameObject.AddComponent<RefusalFeedback>();
+        BestFromStart = LevelCheck.ShortestSolution(PositionOnBoard())?.Count ?? -1;
         interaction.OnSelect += OnPickedUp;
         interaction.Moved += OnMoved;
         interaction.Refused += OnRefused;
+        PositionChanged += ShowMoves;
+        ShowMoves();
         ShowControls();
     }
 
@@ -76,6 +88,38 @@ public sealed class LevelPlay : Component
         bool shown = !tutorialActive && !Won;
         for (int i = 0; i < controls.Length; i++)
             if (Live.Is(controls[i]) && controls[i].ActiveSelf != shown) controls[i].SetActive(shown);
+    }
+
+    private void ShowMoves()
+    {
+        if (!Live.Is(movesText)) return;
+        string n = Moves.ToString(CultureInfo.InvariantCulture) + " MOVES";
+        movesText.text = BestFromStart >= 0 ? n + " · BEST " + BestFromStart.ToString(CultureInfo.InvariantCulture) : n;
+    }
+
+    /// <summary>The position on the board as the level checker reads a puzzle: every column, bottom first.</summary>
+    private Puzzle PositionOnBoard()
+    {
+        var it = interaction!;
+        var list = new List<PuzzleColumn>(columns.Count);
+        foreach (var c in columns)
+            list.Add(new PuzzleColumn(c.Name, [.. c.cubes.Select(k => k.number)], c.targetnumber));
+        return new Puzzle(list, columns.IndexOf(it.target1), columns.IndexOf(it.target2), columns.IndexOf(it.target3), it.tut);
+    }
+
+    /// <summary>
+    /// The first move of a shortest win from the position on the board; false when no win can be
+    /// reached from it (or the level is won already).
+    /// </summary>
+    public bool BestMove(out Columnbehavior from, out Columnbehavior to)
+    {
+        from = to = null!;
+        if (!Live.Is(interaction) || Won) return false;
+        var solution = LevelCheck.ShortestSolution(PositionOnBoard());
+        if (solution is null || solution.Count == 0) return false;
+        from = columns[solution[0].From];
+        to = columns[solution[0].To];
+        return true;
     }
 
     private void OnPickedUp() => Sound.Play(SoundCue.Pickup);

@@ -11,14 +11,35 @@ internal static class PlaySketch
 {
     public static Sketch WithControls(this Sketch s)
     {
-        s.Object("Play", components: Sketch.Comp("LevelPlay", new JsonObject
-        {
-            ["controls"] = new JsonArray(Sketch.Ref("UndoButton"), Sketch.Ref("HintButton")),
-        }));
+        s.Object("Play", components:
+        [
+            Sketch.Comp("LevelPlay", new JsonObject
+            {
+                ["controls"] = new JsonArray(Sketch.Ref("UndoButton"), Sketch.Ref("HintButton")),
+                ["movesText"] = Sketch.Ref("MovesText"),
+            }),
+            Sketch.Comp("HintControl", new JsonObject
+            {
+                ["play"] = Sketch.Ref("Play"),
+                ["button"] = Sketch.Ref("HintButton"),
+                ["marker"] = Sketch.Ref("HintMarker"),
+                ["message"] = Sketch.Ref("HintMessage"),
+                ["retry"] = Sketch.Ref("RestartButton"),
+            }),
+        ]);
         Button(s, "UndoButton", 200, Sketch.Comp("UndoControl", new JsonObject { ["play"] = Sketch.Ref("Play") }));
         Button(s, "HintButton", 500);
         Button(s, "SoundButton", 800, Sketch.Comp("SoundControl"));
         s.Object("SoundLabel", "SoundButton", components: Sketch.Comp("Text"));
+        s.Object("RestartButton", "Canvas", components:
+        [
+            Sketch.Comp("RectTransform", new JsonObject { ["anchor"] = Sketch.Vec(1, 0), ["position"] = Sketch.Vec(-120, 110), ["size"] = Sketch.Vec(170, 110) }),
+            Sketch.Comp("Image"),
+            Sketch.Comp("Button"),
+        ]);
+        s.Object("HintMessage", "Canvas", active: false, components: Sketch.Comp("Text"));
+        s.Object("HintMarker", active: false, components: Sketch.Comp("WorldMarker"));
+        s.Object("MovesText", "WinPanel", components: Sketch.Comp("Text"));
         return s;
     }
 
