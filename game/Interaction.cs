@@ -16,14 +16,14 @@ public sealed class Interaction : Component
     public Action? OnSelect;
     public Action? OnUnSelect;
     public Action? OnMoveSelect;
-    public Columnbehavior target1 = null!;
-    public Columnbehavior target2 = null!;
-    public Columnbehavior target3 = null!;
+    [Required] public Columnbehavior target1 = null!;
+    [Required] public Columnbehavior target2 = null!;
+    [Required] public Columnbehavior target3 = null!;
     public Material? selectmat;
     public bool tut;
-    public Button next = null!;
-    public Text level = null!;
-    public Text objective = null!;
+    [Required] public Button next = null!;
+    [Required] public Text level = null!;
+    [Required] public Text objective = null!;
     public bool b;
 
     /// <summary>After a tap that moved a cube, once the selection has ended: the column it came from and the one it went to.</summary>

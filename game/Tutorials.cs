@@ -13,7 +13,7 @@ public abstract class TutorialStages : Component
 {
     public BoxCollider[] cols = [];
     public GameObject[] hands = [];
-    public Interaction maintut = null!;
+    [Required] public Interaction maintut = null!;
     public int selectcounter;
     public int movecounter;
 

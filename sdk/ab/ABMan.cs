@@ -123,18 +123,25 @@ public sealed class ABMan : Component, IMarrowInitiatable
 
     /// <summary>
     /// Offers each assignment of the data folder's <see cref="AssignmentsFile"/>, in file order, to the
-    /// setting with that key. A file that is not an object of texts is one error and no assignment.
+    /// setting with that key. A file that is not an object of texts, or not a regular file of at most
+    /// <see cref="DataFile.MaxBytes"/>, is one error and no assignment.
     /// </summary>
     internal void TakeOutsideAssignments()
     {
         string? folder = SdkSettings.DataFolder;
         if (string.IsNullOrEmpty(folder)) return;
         string path = Path.Combine(folder, AssignmentsFile);
-        if (!File.Exists(path)) return;
+        byte[]? bytes = DataFile.Read(path, DataFile.MaxBytes, out string? problem);
+        if (problem is not null)
+        {
+            DebugLog.Error($"[AB test] {path} cannot be read: {problem}; no assignment is taken.");
+            return;
+        }
+        if (bytes is null) return;
         var assignments = new List<KeyValuePair<string, string>>();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(DataFile.WithoutBom(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 DebugLog.Error($"[AB test] {path}: expected an object of setting keys to texts; no assignment is taken.");
@@ -150,7 +157,7 @@ public sealed class ABMan : Component, IMarrowInitiatable
                 assignments.Add(new(p.Name, p.Value.GetString()!));
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             DebugLog.Error($"[AB test] {path} cannot be read: {e.Message}; no assignment is taken.");
             return;
