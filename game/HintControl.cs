@@ -31,9 +31,6 @@ public sealed class HintControl : Component
     /// <summary>Height of the marker's tip above a column's top slot, in world units.</summary>
     public const float MarkerLift = 0.65f;
 
-    /// <summary>How far the marker sits in front of the columns, toward the camera.</summary>
-    public const float MarkerDepth = -0.6f;
-
     public LevelPlay play = null!;
     public Button? button;
     public GameObject? marker;
@@ -52,6 +49,13 @@ public sealed class HintControl : Component
         HintTarget.DropOn => to,
         _ => null,
     };
+
+    protected override void Awake()
+    {
+        // The interface document keeps the marker under its canvas; it is a world object, so it leaves
+        // the canvas (scripts and the renderer then see it through the camera like the tutorial hands).
+        if (Live.Is(marker) && UILayout.CanvasOf(marker) is not null) marker.SetParent(null);
+    }
 
     protected override void Start()
     {
@@ -109,7 +113,8 @@ public sealed class HintControl : Component
             Target = picked ? HintTarget.DropOn : HintTarget.TakeFrom;
             var column = picked ? to : from;
             var top = column.SlotPosition(LevelCheck.MaxCubesBeforeMove + 1);
-            MoveMarker(new Vector3(top.X, top.Y + MarkerLift, top.Z + MarkerDepth));
+            // At the column's own depth, so the tip is over the column's middle as the camera sees it.
+            MoveMarker(new Vector3(top.X, top.Y + MarkerLift, top.Z));
         }
         else if (RetryPoint(out var point))
         {
@@ -129,7 +134,7 @@ public sealed class HintControl : Component
     }
 
     /// <summary>
-    /// The world point, at the markers' depth in front of the columns, that the level camera shows at
+    /// The world point, at the columns' depth, that the level camera shows at
     /// the bottom middle of RETRY; so the marker's tip touches the button on any screen.
     /// </summary>
     private bool RetryPoint(out Vector3 world)
@@ -139,7 +144,7 @@ public sealed class HintControl : Component
         if (!Live.Is(retry) || !Live.Is(cam)) return false;
         var rect = UILayout.RectOf(retry, Screen.Width, Screen.Height);
         var ray = cam.ScreenPointToRay(new Vector2(rect.Center.X, rect.Y + rect.Height));
-        float z = play.interaction!.target1.GameObject.Position.Z + MarkerDepth;
+        float z = play.interaction!.target1.GameObject.Position.Z;
         if (MathF.Abs(ray.Direction.Z) < 1e-6f) return false;
         float t = (z - ray.Origin.Z) / ray.Direction.Z;
         if (t <= 0) return false;
