@@ -115,6 +115,7 @@ public sealed class Button : Component
     {
         if (!interactable || !IsActiveAndEnabled) return;
         LastPressTime = Clock.Time;
+        GameObject.runtime.Sound.Play(SoundCue.Button);
         onClick.Invoke();
     }
 }
@@ -146,6 +147,7 @@ public sealed class Toggle : Component
     public void Click()
     {
         if (!interactable || !IsActiveAndEnabled) return;
+        GameObject.runtime.Sound.Play(SoundCue.Button);
         isOn = !isOn;
     }
 }
