@@ -179,6 +179,8 @@ public static class WindowHost
             var p = Raylib.GetMousePosition();
             if (Raylib.GetTouchPointCount() > 0) p = Raylib.GetTouchPosition(0);
             runtime.Pointer.Move(box.ToScreen(p * dpi));
+            // While the console is open the wheel scrolls the console.
+            if (!frame.ConsoleOpen) runtime.Pointer.Scroll(Raylib.GetMouseWheelMove());
             var events = new ButtonEvents(runtime.Pointer, box, dpi, frame.ConsoleOpen);
             if (latched) MouseButtonLatch.Drain(ref events);
             else
@@ -199,7 +201,6 @@ public static class WindowHost
                 else if (!(consoleOpen && Raylib.CheckCollisionPointRec(p, DebugConsole.Area(box.Width, box.Height)))) pointer.Press(p);
             }
         }
-
 
         public bool Draw(Runtime runtime, in HostFrame frame)
         {

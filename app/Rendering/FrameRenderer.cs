@@ -55,7 +55,8 @@ internal sealed class FrameRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             level.DrawMarkers(camera, width, height, realTime);
         }
-        canvas.Draw(runtime, width, height);
+        // Inside the screen's surface no window scale applies: scissor rectangles are its own pixels.
+        canvas.Draw(runtime, width, height, 1f);
         if (paused) DrawPaused(width, height);
         Console.Draw(width, height, 1f);
         Raylib.EndTextureMode();

@@ -22,6 +22,7 @@ public sealed class PointerInput
     private readonly bool[] eventDown = new bool[MaxEvents];
     private int eventCount;
     private Vector2 pendingPosition;
+    private float pendingWheel;
 
     /// <summary>The primary button went down this frame, over the world (not over a UI widget, not off the screen).</summary>
     public bool WentDown { get; private set; }
@@ -30,6 +31,9 @@ public sealed class PointerInput
     public bool IsHeld { get; private set; }
 
     public Vector2 Position { get; private set; }
+
+    /// <summary>How far the wheel turned this frame, in notches; positive is away from the user (scroll up).</summary>
+    public float Wheel { get; private set; }
 
     /// <summary>The interactive widget (button or toggle) under the pointer at this frame's snapshot, or none.</summary>
     public Component? Over { get; private set; }
@@ -61,6 +65,9 @@ public sealed class PointerInput
         Release(position);
     }
 
+    /// <summary>Host side: the wheel turned by <paramref name="notches"/> since the last frame.</summary>
+    public void Scroll(float notches) => pendingWheel += notches;
+
     /// <summary>
     /// Host side: the pointer is no longer the game's (the window lost the focus): presses and releases
     /// not yet seen are dropped and a held widget lets go without a click.
@@ -68,6 +75,7 @@ public sealed class PointerInput
     public void Cancel()
     {
         eventCount = 0;
+        pendingWheel = 0;
         Captured = null;
         IsHeld = false;
     }
@@ -84,6 +92,8 @@ public sealed class PointerInput
     internal void BeginFrame(Runtime runtime)
     {
         Position = pendingPosition;
+        Wheel = pendingWheel;
+        pendingWheel = 0;
         WentDown = false;
         int n = eventCount;
         eventCount = 0;
@@ -128,4 +138,5 @@ public static class Pointer
 {
     public static bool WentDown => Runtime.Current.Pointer.WentDown;
     public static Vector2 Position => Runtime.Current.Pointer.Position;
+    public static float Wheel => Runtime.Current.Pointer.Wheel;
 }
