@@ -206,7 +206,7 @@ public static class WindowHost
         {
             renderer.Console.Visible = frame.ConsoleOpen;
             Raylib.BeginDrawing();
-            renderer.Draw(runtime, box, dpi, (start - wallStart) / (double)frequency, frame.Paused);
+            renderer.Draw(runtime, box, width, height, dpi, (start - wallStart) / (double)frequency, frame.Paused);
             Rlgl.DrawRenderBatchActive();
             long cpuEnd = Stopwatch.GetTimestamp();
             bool saved = !(frame.Last && options.ScreenshotPath is not null) || SaveScreenshot(options.ScreenshotPath);

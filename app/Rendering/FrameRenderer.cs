@@ -35,30 +35,25 @@ internal sealed class FrameRenderer : IDisposable
     public bool UsesTrueType => fonts.UsesTrueType;
 
     /// <param name="box">Where the screen sits in the window, in render pixels; its size is the engine's screen.</param>
+    /// <param name="windowWidth">The window in render pixels: a screen that fills it needs no bars.</param>
     /// <param name="dpi">Render pixels per window unit: Raylib scales 2D drawing on the window by it, so it is undone here.</param>
-    public void Draw(Runtime runtime, Letterbox box, float dpi, double realTime, bool paused)
+    public void Draw(Runtime runtime, Letterbox box, int windowWidth, int windowHeight, float dpi, double realTime, bool paused)
     {
         int width = box.Width, height = box.Height;
         if (width <= 0 || height <= 0) return;
+        if (width == windowWidth && height == windowHeight)
+        {
+            // No bars: the screen is the window, drawn straight into it.
+            DrawScreen(runtime, width, height, dpi, realTime, paused);
+            return;
+        }
         EnsureScreen(width, height);
 
-        // The screen is drawn on its own surface, so that the camera's aspect, the canvases and the
-        // scissor of the console all see the 9:16 screen and never the window around it.
+        // Otherwise the screen is drawn on its own surface, so that the camera's aspect, the canvases and
+        // the scissor rectangles all see the 9:16 screen and never the window around it. No window scale
+        // applies inside it.
         Raylib.BeginTextureMode(screen);
-        var camera = Camera.MainOf(runtime);
-        Raylib.ClearBackground(Paint.Rl(camera?.backgroundColor ?? new Engine.Color(40, 44, 60)));
-        LevelRenderer.DrawBackground(camera, width, height);
-        if (camera is not null)
-        {
-            Rlgl.DisableBackfaceCulling();
-            level.DrawWorld(runtime, camera);
-            Rlgl.EnableBackfaceCulling();
-            level.DrawMarkers(camera, width, height, realTime);
-        }
-        // Inside the screen's surface no window scale applies: scissor rectangles are its own pixels.
-        canvas.Draw(runtime, width, height, 1f);
-        if (paused) DrawPaused(width, height);
-        Console.Draw(width, height, 1f);
+        DrawScreen(runtime, width, height, 1f, realTime, paused);
         Raylib.EndTextureMode();
 
         Raylib.ClearBackground(BarColour);
@@ -72,6 +67,29 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.DrawTextureRec(screen.Texture, new Rectangle(0, 0, width, -height), new Vector2(box.X, box.Y), RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawScreen(Runtime runtime, int width, int height, float dpi, double realTime, bool paused)
+    {
+        var camera = Camera.MainOf(runtime);
+        Raylib.ClearBackground(Paint.Rl(camera?.backgroundColor ?? new Engine.Color(40, 44, 60)));
+        Rlgl.PushMatrix();
+        if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
+        LevelRenderer.DrawBackground(camera, width, height);
+        Rlgl.PopMatrix();
+        if (camera is not null)
+        {
+            Rlgl.DisableBackfaceCulling();
+            level.DrawWorld(runtime, camera);
+            Rlgl.EnableBackfaceCulling();
+        }
+        Rlgl.PushMatrix();
+        if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
+        if (camera is not null) level.DrawMarkers(camera, width, height, realTime);
+        canvas.Draw(runtime, width, height, dpi);
+        if (paused) DrawPaused(width, height);
+        Console.Draw(width, height, dpi);
         Rlgl.PopMatrix();
     }
 
