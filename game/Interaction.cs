@@ -53,8 +53,7 @@ public sealed class Interaction : Component
 
     public bool wincondition()
     {
-        bool a = target1.targetreached(), b2 = target2.targetreached(), c = target3.targetreached();
-        return tut ? a || b2 || c : (a && b2) || (a && c) || (c && b2);
+        return MoveRule.IsWon(tut, target1.targetreached(), target2.targetreached(), target3.targetreached());
     }
 
     public void ManageEnd()
@@ -94,7 +93,7 @@ public sealed class Interaction : Component
     private void Select()
     {
         var c = ColumnUnderTap(out bool hit);
-        if (!hit || c is null || c.lastcube() is null) return;
+        if (!hit || c is null || !MoveRule.CanGive(c.cubes.Count)) return;
         currentcolumn = c;
         DebugLog.Info("selection call");
         target1.isslected(c, selectmat);
@@ -106,7 +105,7 @@ public sealed class Interaction : Component
     private void SecondTap(Columnbehavior s)
     {
         var c = ColumnUnderTap(out bool hit);
-        if (hit && c is not null && !ReferenceEquals(c, s) && c.cubes.Count <= 2)
+        if (hit && c is not null && !ReferenceEquals(c, s) && MoveRule.CanTake(c.cubes.Count))
         {
             c.add(s.lastcube()!);
             s.cubes.RemoveAt(s.cubes.Count - 1);
