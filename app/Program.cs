@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Console.SetOut(new TerminalText(Console.Out));
+        Console.SetError(new TerminalText(Console.Error));
         CommandLineOptions options;
         try
         {
@@ -36,19 +38,5 @@ public static class Program
         }
     }
 
-    private static int RunWindow(CommandLineOptions options)
-    {
-        GameSession session;
-        var console = WindowHost.BeginConsoleLog();
-        try
-        {
-            session = GameSession.Start(options, new SessionSetup { LogSinks = [console] });
-        }
-        catch (SessionStartException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-        using (session) return WindowHost.Run(session, options);
-    }
+    private static int RunWindow(CommandLineOptions options) => WindowHost.Run(options);
 }

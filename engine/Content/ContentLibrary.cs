@@ -18,6 +18,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, Template?> templates = [];
     private readonly Dictionary<string, string> templateSources = [];
     private readonly Dictionary<string, Material> materials = [];
+    private readonly HashSet<string> reading = new(StringComparer.Ordinal);
 
     private ContentLibrary(string? root) => this.root = root;
 
@@ -41,9 +42,12 @@ public sealed class ContentLibrary
             foreach (var s in list.EnumerateArray())
             {
                 if (s.ValueKind != JsonValueKind.String) throw new ContentException($"{build}: every scene must be a name.");
-                lib.buildList.Add(s.GetString()!);
+                string name = s.GetString()!;
+                if (NameProblem(name) is { } problem) throw new ContentException($"{build}: scene '{name}': {problem}.");
+                lib.buildList.Add(name);
             }
         }
+        if (lib.buildList.Count == 0) throw new ContentException($"{build}: the build list names no scene, so there is nothing to start with.");
         var mats = Path.Combine(root, "materials.json");
         if (File.Exists(mats)) lib.LoadMaterials(mats, File.ReadAllText(mats));
         var layers = Path.Combine(root, "layers.json");
@@ -81,6 +85,11 @@ public sealed class ContentLibrary
     {
         templateSources[name] = json;
         templates.Remove(name);
+        // Documents that place copies of it hold the old version of its objects.
+        foreach (var (scene, doc) in scenes.ToList())
+            if (doc.Placed.Contains(name)) scenes.Remove(scene);
+        foreach (var (other, t) in templates.ToList())
+            if (t is not null && t.Document.Placed.Contains(name)) templates.Remove(other);
     }
 
     public void AddMaterial(string name, Color color) => materials[name] = new Material(name, color);
@@ -141,17 +150,46 @@ public sealed class ContentLibrary
     {
         if (templates.TryGetValue(name, out var t)) return t;
         var src = Source(name, "templates", templateSources);
-        t = src is null ? null : new Template(name, SceneDocument.Parse(src.Value.file, src.Value.json, this));
+        reading.Add(name);
+        try
+        {
+            t = src is null ? null : new Template(name, SceneDocument.Parse(src.Value.file, src.Value.json, this));
+        }
+        finally
+        {
+            reading.Remove(name);
+        }
         templates[name] = t;
         return t;
     }
 
+    /// <summary>Whether the template is being read now, so that a copy of it placed inside itself is found before it recurses.</summary>
+    internal bool IsReading(string template) => reading.Contains(template);
+
     private (string file, string json)? Source(string name, string folder, Dictionary<string, string> memory)
     {
+        if (NameProblem(name) is { } problem)
+            throw new ContentException($"{(root is null ? folder : Path.Combine(root, folder))}: {(folder == "scenes" ? "scene" : "template")} '{name}': {problem}.");
         if (memory.TryGetValue(name, out var json)) return ($"{folder}/{name}.json", json);
         if (root is null) return null;
         var path = Path.Combine(root, folder, name + ".json");
         return File.Exists(path) ? (path, File.ReadAllText(path)) : null;
+    }
+
+    /// <summary>
+    /// Why a scene or template name cannot be used, or none. A name is a path below its folder of the
+    /// content: it never climbs out of it (<c>..</c>) nor names a place of its own (an absolute path).
+    /// </summary>
+    public static string? NameProblem(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return "a name cannot be empty";
+        foreach (char c in name)
+            if (char.IsControl(c)) return "a name cannot hold control characters";
+        if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\') || name.Contains(':'))
+            return "an absolute path cannot name content; give a name inside the content folder";
+        foreach (var part in name.Split('/', '\\'))
+            if (part is ".." or "." or "") return "a name must stay inside the content folder (no '..', '.' or empty parts)";
+        return null;
     }
 
     private string Describe(string folder, string name) =>

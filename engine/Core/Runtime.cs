@@ -17,6 +17,9 @@ public sealed class RuntimeOptions
     /// cannot be read and is moved aside is reported in this runtime's log.</summary>
     public string? PrefsFile { get; init; }
 
+    /// <summary>The folder of <see cref="PrefsFile"/> cannot be written: the store reads the file and keeps changes in memory.</summary>
+    public bool PrefsReadOnly { get; init; }
+
     /// <summary>A log the host made before the runtime (to write its own start-up failures to the same sinks); else a new one.</summary>
     public LogHub? Log { get; init; }
 
@@ -30,13 +33,20 @@ public sealed class RuntimeOptions
 
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>
+    /// Asked after each scene load, before any object of the scene starts, what the scene lacks for the
+    /// game (the runtime and the build index); a problem stops the load with a <see cref="ContentException"/>
+    /// naming the scene's file. The engine has no rules of its own here.
+    /// </summary>
+    public Func<Runtime, int, string?>? SceneCheck { get; init; }
 }
 
 /// <summary>
 /// The engine: the live objects and components and the frame loop. A host owns it and calls
 /// <see cref="Tick"/> once per frame. One frame, in order:
 /// 1. clocks advance, then the frame hooks run (the outside kits' answers); 2. the input snapshot is
-/// taken (presses on UI widgets go to them, not to the world); 3. components not yet started get Start,
+/// taken (pointer and keys; presses on UI widgets go to them, not to the world); 3. components not yet started get Start,
 /// in creation order; 4. Update of every enabled component on an active object, in creation order;
 /// 5. routines resume; 6. due delayed calls run; 7. end of frame: destroyed objects go, then a requested scene load happens,
 /// then the preference store is saved if something changed.
@@ -62,12 +72,14 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, bool> hasUpdate = [];
     internal int copyNesting;
     private int requestedScene = -1;
+    private readonly Func<Runtime, int, string?>? sceneCheck;
     private bool booted;
 
     public Clocks Clocks { get; } = new();
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
     public PointerInput Pointer { get; } = new();
+    public KeyboardInput Keys { get; } = new();
     public SoundQueue Sound { get; } = new();
     public ContentLibrary Content { get; }
     public ComponentTypes Types { get; }
@@ -95,6 +107,7 @@ public sealed class Runtime : IDisposable
         Invokes = new InvokeScheduler(this);
         Content = options.Content ?? ContentLibrary.InMemory();
         Types = new ComponentTypes(options.Assemblies);
+        sceneCheck = options.SceneCheck;
         Log = options.Log ?? new LogHub();
         App = new ApplicationFacts(options.ApplicationIdentifier, options.LinkOpener ?? new LogOnlyLinkOpener());
         ScreenWidth = options.ScreenWidth;
@@ -102,7 +115,7 @@ public sealed class Runtime : IDisposable
         live.Add(this);
         try
         {
-            Prefs = options.Prefs ?? (options.PrefsFile is { } file ? PrefStore.Open(file) : PrefStore.InMemory());
+            Prefs = options.Prefs ?? (options.PrefsFile is { } file ? PrefStore.Open(file, options.PrefsReadOnly) : PrefStore.InMemory());
         }
         catch
         {
@@ -144,6 +157,7 @@ public sealed class Runtime : IDisposable
             catch (Exception e) { DebugLog.Exception(e); }
         }
         Pointer.BeginFrame(this);
+        Keys.BeginFrame();
 
         for (int i = 0; i < unstarted.Count; i++)
         {
@@ -204,6 +218,8 @@ public sealed class Runtime : IDisposable
         FlushDestroyed();
         ActiveSceneIndex = buildIndex;
         doc.Instantiate(this, parent: null);
+        if (sceneCheck?.Invoke(this, buildIndex) is { } problem)
+            throw new ContentException($"{doc.File}: {problem}");
     }
 
     /// <summary>Marks the object's top-level ancestor to survive scene loads.</summary>

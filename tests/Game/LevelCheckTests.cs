@@ -170,14 +170,13 @@ public sealed class LevelCheckCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("scenes/level1.json", "\"cubes\": [{\"ref\": \"cube6\"}]", "\"cubes\": null", "scene 1: not a level: Column3 has no cube list")]
-    [InlineData("scenes/level1.json", "\"cubes\": [{\"ref\": \"cube6\"}]", "\"cubes\": [null]", "scene 1: not a level: Column3 lists a cube that is not there")]
-    public void A_malformed_level_is_one_line_and_a_failed_check_never_an_exception(string file, string from, string to, string line)
+    [InlineData("scenes/level1.json", "\"cubes\": [{\"ref\": \"cube6\"}]", "\"cubes\": null", "object 'Column3', component Columnbehavior, field 'cubes': is null, but Columnbehavior cannot work without it")]
+    [InlineData("scenes/level1.json", "\"cubes\": [{\"ref\": \"cube6\"}]", "\"cubes\": [null]", "object 'Column3', component Columnbehavior, field 'cubes[0]': is null, but every element of 'cubes' must be set")]
+    public void A_malformed_level_is_one_line_and_a_failed_check_never_an_exception(string file, string from, string to, string why)
     {
         CopyContent((rel, text) => rel == file ? Replace(text, from, to) : text);
         var (rc, lines) = Check(copy);
-        Assert.Contains(line, lines);
-        Assert.Contains(lines, l => l.StartsWith("scene 5: winnable in 8 moves"));
+        Assert.Equal([$"scene 1: cannot be loaded: {Path.Combine(copy, file)}: {why}"], lines);
         Assert.Equal(1, rc);
     }
 
