@@ -16,7 +16,7 @@ public static class LevelCheckCommand
         {
             content = ContentLibrary.FromDirectory(contentRoot);
         }
-        catch (ContentException e)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("quillon: " + GameSession.OneLine(e.Message));
             return 1;

@@ -59,8 +59,7 @@ public sealed class Interaction : Component
 
     public bool wincondition()
     {
-        bool a = target1.targetreached(), b2 = target2.targetreached(), c = target3.targetreached();
-        return tut ? a || b2 || c : (a && b2) || (a && c) || (c && b2);
+        return MoveRule.IsWon(tut, target1.targetreached(), target2.targetreached(), target3.targetreached());
     }
 
     public void ManageEnd()
@@ -113,7 +112,7 @@ public sealed class Interaction : Component
     private void Select()
     {
         var c = ColumnUnderTap(out bool hit);
-        if (!hit || c is null || c.lastcube() is null)
+        if (!hit || c is null || !MoveRule.CanGive(c.cubes.Count))
         {
             if (c is null) RefuseIfSwitchedOff();
             return;
@@ -129,7 +128,7 @@ public sealed class Interaction : Component
     private void SecondTap(Columnbehavior s)
     {
         var c = ColumnUnderTap(out bool hit);
-        bool moved = hit && c is not null && !ReferenceEquals(c, s) && c.cubes.Count <= 2;
+        bool moved = hit && c is not null && !ReferenceEquals(c, s) && MoveRule.CanTake(c.cubes.Count);
         if (moved)
         {
             c!.add(s.lastcube()!);
