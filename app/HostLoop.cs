@@ -142,6 +142,8 @@ public sealed class HostLoop
                     {
                         quit = script.QuitRequested || !input.HasPlayer;
                         tick = !quit;
+                        // The player takes over a running game, not one the script left paused.
+                        if (tick) Pause.SetScriptPaused(false);
                     }
                 }
 

@@ -131,6 +131,21 @@ public sealed class HostLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_takes_over_after_a_script_that_paused_gets_a_running_game()
+    {
+        var focused = new HostWindow(540, 960);
+        var input = new WindowStates(focused, focused, focused, focused, focused);
+
+        var (code, loop) = Run("frames 1\npause", input: input);
+
+        Assert.Equal(0, code);
+        Assert.False(loop.Pause.Paused);
+        // One frame of the script; its end comes in the next, which the player already has, and three more.
+        Assert.Equal(5, Probe.updates);
+        Assert.Equal([true, false], Probe.pauses);
+    }
+
+    [Fact]
     public void A_window_without_focus_is_not_ticked_and_a_minimised_one_runs_no_frames()
     {
         var focused = new HostWindow(540, 960);
