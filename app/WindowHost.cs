@@ -172,6 +172,7 @@ public static class WindowHost
                 exitCode = 1;
             Raylib.EndDrawing();
             frames++;
+            stats.Scene(runtime.ActiveSceneIndex);
             stats.Record(cpuEnd - start, first ? 0 : interval, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (first) stats.FirstFrameShown();
             first = false;
