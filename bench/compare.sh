@@ -63,11 +63,16 @@ field() { sed -n "s/.*$1 \([0-9.]*\).*/\1/p" | head -1; }
 frames_case() { # name, game folder program, size, scene for the baseline, game script, baseline frames
   local name=$1 prog=$2 size=$3 scene=$4 script=$5 frames=$6 g="" b="" gp="" bp=""
   printf '%b' "$script" >"$work/script.txt"
+  local sized=()
+  if [ "$size" != 540x960 ]; then
+    if ! "$prog" --help | grep -q -- '--size'; then echo "frame CPU, $name: skipped (this build of the game has no --size)"; return; fi
+    sized=(--size "$size")
+  fi
   for i in $(seq "$pairs"); do
     for turn in $([ $((i % 2)) -eq 1 ] && echo "game minimal" || echo "minimal game"); do
       rm -rf "$work/data"
       if [ "$turn" = game ]; then
-        out=$("$prog" --data-dir "$work/data" --size "$size" --script "$work/script.txt" --stats)
+        out=$("$prog" --data-dir "$work/data" "${sized[@]}" --script "$work/script.txt" --stats)
         g="$g $(echo "$out" | field 'cpu ms per frame: median')"; gp="$gp $(echo "$out" | field 'p99')"
       else
         out=$("$minimal" --scene "$scene" --materials "$content/materials.json" --size "$size" --frames "$frames" --stats)

@@ -47,5 +47,9 @@ internal sealed class FrameRenderer : IDisposable
         Rlgl.PopMatrix();
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        level.Dispose();
+        fonts.Dispose();
+    }
 }
