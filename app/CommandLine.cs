@@ -16,7 +16,21 @@ public sealed record CommandLineOptions
     public bool CheckLevels { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Stats { get; init; }
+
+    /// <summary>The window's starting size; null when not given.</summary>
+    public WindowSize? Size { get; init; }
+
     public bool Help { get; init; }
+}
+
+/// <summary>A window size in pixels.</summary>
+public readonly record struct WindowSize(int Width, int Height)
+{
+    /// <summary>The smallest window the game lets itself be made.</summary>
+    public static readonly WindowSize Minimum = new(270, 480);
+
+    /// <summary>Larger than any display; a bigger value is a typing mistake.</summary>
+    public const int MaxSide = 16384;
 }
 
 /// <summary>A command line that cannot be used; the message is the one line shown to the person.</summary>
@@ -37,9 +51,10 @@ public static class CommandLine
                              standard output. Without --script or --frames it stops after
                              600 frames (10 seconds of game time).
           --script FILE      drive the game from a script, one command a line: frames N,
-                             wait SECONDS, tap NAME, tap X Y, print NAME, locate NAME, pause,
-                             resume, quit ('#' starts a comment). Headless, the run ends with the
-                             script; in a window the player takes over.
+                             wait SECONDS, tap NAME, tap X Y, print NAME, locate NAME, key NAME
+                             (Backquote, F2, Escape, M, A to Z, ...), pause, resume, quit
+                             ('#' starts a comment). Headless, the run ends with the script;
+                             in a window the player takes over.
           --frames N         stop after N frames
           --data-dir DIR     keep prefs.json, player.log and kit-events.ndjson in DIR
                              (default: $XDG_DATA_HOME/quillon, else ~/.local/share/quillon)
@@ -47,6 +62,8 @@ public static class CommandLine
           --check-levels     prove that every level can be won, then exit
           --screenshot FILE  window only: save the last frame as a PNG
           --stats            window only: print frame-time figures at the end
+          --size WxH         window only: the window's starting size in pixels (default 540x960;
+                             at least 270x480)
           --help             show this text
 
         Exit status: 0 on a normal end; 1 when the game or a script failed; 2 for a bad command line.
@@ -75,6 +92,7 @@ public static class CommandLine
                 case "--app-id": o = o with { AppId = Value(args, ref i, "an identifier") }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Value(args, ref i, "a file name") }; break;
                 case "--frames": o = o with { Frames = PositiveInt(args, ref i) }; break;
+                case "--size": o = o with { Size = Size(args, ref i) }; break;
                 default: throw new CommandLineException($"unknown option '{arg}' (argument {i + 1})");
             }
         }
@@ -83,13 +101,15 @@ public static class CommandLine
             throw new CommandLineException("--screenshot is for the window only and cannot be used with --headless");
         if (o.Headless && o.Stats)
             throw new CommandLineException("--stats is for the window only and cannot be used with --headless");
+        if (o.Headless && o.Size is not null)
+            throw new CommandLineException("--size is for the window only and cannot be used with --headless");
         if (o.ScriptPath is not null && !File.Exists(o.ScriptPath))
             throw new CommandLineException($"--script: there is no file '{o.ScriptPath}'");
         return o;
     }
 
     private static bool IsKnown(string arg) => arg is "--headless" or "--check-levels" or "--stats" or "--help"
-        or "--script" or "--data-dir" or "--app-id" or "--screenshot" or "--frames";
+        or "--script" or "--data-dir" or "--app-id" or "--screenshot" or "--frames" or "--size";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string what)
     {
@@ -109,4 +129,20 @@ public static class CommandLine
             throw new CommandLineException($"--frames needs a whole number of at least 1, not '{text}' (argument {i + 1})");
         return n;
     }
+
+    private static WindowSize Size(IReadOnlyList<string> args, ref int i)
+    {
+        string text = Value(args, ref i, "a size WxH");
+        int x = text.IndexOf('x');
+        if (x < 0 || !Side(text[..x], out int w) || !Side(text[(x + 1)..], out int h))
+            throw new CommandLineException($"--size needs a width and a height in pixels as WxH (like 540x960), not '{text}' (argument {i + 1})");
+        var min = WindowSize.Minimum;
+        if (w < min.Width || h < min.Height || w > WindowSize.MaxSide || h > WindowSize.MaxSide)
+            throw new CommandLineException(
+                $"--size {text} is out of range: the window is at least {min.Width}x{min.Height} and at most {WindowSize.MaxSide} on a side (argument {i + 1})");
+        return new WindowSize(w, h);
+    }
+
+    private static bool Side(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 }

@@ -25,6 +25,9 @@ public sealed record SessionSetup
 
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Further sinks of the run's log besides player.log and, headless, standard output (the window's debug console).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }
 
 /// <summary>Where the data folder is.</summary>
@@ -59,7 +62,8 @@ public sealed class GameSession : IDisposable
 {
     public const string SettingsFile = "settings.json";
 
-    private readonly List<ILogSink> sinks = [];
+    // Made before the runtime, so that a start-up failure before or while the runtime is made is logged too.
+    private readonly LogHub log = new();
     private FileLogSink? playerLog;
     private Runtime? runtime;
 
@@ -96,9 +100,9 @@ public sealed class GameSession : IDisposable
         {
             string reason = StartFailure(e, dataDir);
             if (e is not (SessionStartException or ContentException or StartupException))
-                DebugLog.Error(reason, e.StackTrace); // the trace belongs in player.log, not on stderr
+                session.log.Error(reason, e.StackTrace); // the trace belongs in player.log, not on stderr
             else
-                DebugLog.Error(reason);
+                session.log.Error(reason);
             session.Dispose();
             if (e is SessionStartException s) throw s;
             throw new SessionStartException(reason);
@@ -117,14 +121,12 @@ public sealed class GameSession : IDisposable
     private void Boot(CommandLineOptions options, SessionSetup setup)
     {
         Directory.CreateDirectory(DataDir);
+        foreach (var sink in setup.LogSinks) log.Add(sink);
         playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
-        AddSink(playerLog);
-        if (Headless) AddSink(new StdoutLogSink(setup.Output ?? Console.Out));
+        log.Add(playerLog);
+        if (Headless) log.Add(new StdoutLogSink(setup.Output ?? Console.Out));
 
-        Application.identifier = options.AppId ?? ReadIdentifier(Path.Combine(setup.ContentRoot, SettingsFile));
-        Application.LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener();
-
-        var prefs = PrefStore.Open(Path.Combine(DataDir, "prefs.json"));
+        string identifier = options.AppId ?? ReadIdentifier(Path.Combine(setup.ContentRoot, SettingsFile));
         var content = ContentLibrary.FromDirectory(setup.ContentRoot);
         Runtime? made = null;
         KitServices.UseLocalKits(KitJournal.InDataFolder(DataDir, () => made?.Clocks.GameTime ?? 0));
@@ -132,7 +134,10 @@ public sealed class GameSession : IDisposable
         made = new Runtime(new RuntimeOptions
         {
             Content = content,
-            Prefs = prefs,
+            Log = log,
+            PrefsFile = Path.Combine(DataDir, "prefs.json"),
+            ApplicationIdentifier = identifier,
+            LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener(),
             Assemblies = setup.Assemblies ?? GameAssemblies(),
             ScreenWidth = setup.ScreenWidth,
             ScreenHeight = setup.ScreenHeight,
@@ -171,12 +176,6 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    private void AddSink(ILogSink sink)
-    {
-        sinks.Add(sink);
-        DebugLog.AddSink(sink);
-    }
-
     /// <summary>
     /// One frame of <paramref name="dt"/> seconds. False when the game cannot go on (a scene that is
     /// asked for cannot be loaded); <see cref="Failure"/> then says why and the error is in the log.
@@ -191,7 +190,7 @@ public sealed class GameSession : IDisposable
         catch (ContentException e)
         {
             Failure = OneLine(e.Message);
-            DebugLog.Error(Failure);
+            log.Error(Failure);
             return false;
         }
     }
@@ -204,11 +203,10 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in sinks) DebugLog.RemoveSink(s);
-        sinks.Clear();
-        playerLog?.Dispose();
-        playerLog = null;
         runtime?.Dispose();
         runtime = null;
+        log.Clear();
+        playerLog?.Dispose();
+        playerLog = null;
     }
 }

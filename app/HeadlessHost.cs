@@ -1,11 +1,12 @@
 using Engine;
+using Quillon.Desktop.Audio;
 
 namespace Quillon.Desktop;
 
 /// <summary>
-/// The game without a window: a fixed step of 1/60 s, the debug log on standard output. The run ends
-/// after <c>--frames N</c>, at the script's end or its <c>quit</c>, whichever comes first; with neither
-/// a script nor a frame count it ends after <see cref="DefaultFrames"/> frames.
+/// The game without a window: a fixed step of 1/60 s, the debug log on standard output, input only
+/// from the script. The run ends after <c>--frames N</c>, at the script's end or its <c>quit</c>,
+/// whichever comes first; with neither a script nor a frame count it ends after <see cref="DefaultFrames"/> frames.
 /// </summary>
 public static class HeadlessHost
 {
@@ -31,10 +32,11 @@ public static class HeadlessHost
             return 1;
         }
 
+        setup = (setup ?? new SessionSetup()) with { Output = setup?.Output ?? output };
         GameSession session;
         try
         {
-            session = GameSession.Start(options, (setup ?? new SessionSetup()) with { Output = setup?.Output ?? output });
+            session = GameSession.Start(options, setup);
         }
         catch (SessionStartException e)
         {
@@ -45,37 +47,21 @@ public static class HeadlessHost
         using (session)
         {
             int? limit = options.Frames ?? (script is null ? DefaultFrames : null);
-            var runtime = session.Runtime;
-            try
-            {
-                for (int frame = 0; limit is null || frame < limit; frame++)
-                {
-                    if (script is not null && !script.Step(runtime, output)) break;
-                    if (!session.Tick(Step))
-                    {
-                        session.Quit();
-                        error.WriteLine(session.Failure);
-                        return 1;
-                    }
-                }
-            }
-            catch (ScriptException e)
-            {
-                DebugLog.Error(e.Message);
-                session.Quit();
-                error.WriteLine(e.Message);
-                return 1;
-            }
-            catch (Exception e)
-            {
-                // A fault of our own: the trace goes to the log, progress is saved, one line is shown.
-                DebugLog.Exception(e);
-                session.Quit();
-                error.WriteLine($"stopped by an unexpected {e.GetType().Name}: {GameSession.OneLine(e.Message)} (see player.log)");
-                return 1;
-            }
-            session.Quit();
-            return 0;
+            var device = new Device(setup.ScreenWidth, setup.ScreenHeight);
+            return new HostLoop(session, device, device, device, script, limit, output, error) { Audio = AudioOut.Headless() }.Run();
         }
+    }
+
+    /// <summary>The headless clock, input and drawing: a fixed step, a window that is always there and in front, nothing drawn.</summary>
+    internal sealed class Device(int width, int height, float step = Step) : IHostClock, IHostInput, IHostDrawing
+    {
+        public bool HasPlayer => false;
+        public float NextStep() => step;
+        public void Restart() { }
+        public HostWindow Poll() => new(width, height);
+        public void Idle() { }
+        public void Feed(Runtime runtime, in HostFrame frame) { }
+        public bool Draw(Runtime runtime, in HostFrame frame) => true;
+        public void Finish(TextWriter output) { }
     }
 }

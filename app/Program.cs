@@ -36,19 +36,5 @@ public static class Program
         }
     }
 
-    private static int RunWindow(CommandLineOptions options)
-    {
-        GameSession session;
-        WindowHost.BeginConsoleLog();
-        try
-        {
-            session = GameSession.Start(options);
-        }
-        catch (SessionStartException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-        using (session) return WindowHost.Run(session, options);
-    }
+    private static int RunWindow(CommandLineOptions options) => WindowHost.Run(options);
 }

@@ -9,17 +9,17 @@ public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Drives a runtime from a script, one command a line: <c>frames N</c>, <c>wait SECONDS</c> (game
-/// time), <c>tap NAME</c>, <c>tap X Y</c>, <c>print NAME</c>, <c>locate NAME</c>, <c>pause</c>,
-/// <c>resume</c>, <c>quit</c>. <c>#</c> at the start of a line or after a space starts a comment.
+/// time), <c>tap NAME</c>, <c>tap X Y</c>, <c>print NAME</c>, <c>locate NAME</c>, <c>key NAME</c>,
+/// <c>pause</c>, <c>resume</c>, <c>quit</c>. <c>#</c> at the start of a line or after a space starts a comment.
 /// The whole script is read up front, so a mistake in its form fails before the first frame; a name
 /// that matches no live object, or several, fails when the command is reached.
 /// Any host uses it the same way: <see cref="Step"/> once per frame before the runtime's tick.
 /// </summary>
 public sealed class ScriptRunner
 {
-    private enum Op { Frames, Wait, TapName, TapPoint, Print, Locate, Pause, Resume, Quit }
+    private enum Op { Frames, Wait, TapName, TapPoint, Print, Locate, Key, Pause, Resume, Quit }
 
-    private readonly record struct Command(Op Op, int Line, string Name = "", int Count = 0, double Seconds = 0, Vector2 Point = default);
+    private readonly record struct Command(Op Op, int Line, string Name = "", int Count = 0, double Seconds = 0, Vector2 Point = default, Key Key = Key.None);
 
     // Game time adds up float steps; without the margin "wait 1" could need a 61st frame.
     private const double WaitMargin = 1e-6;
@@ -29,6 +29,7 @@ public sealed class ScriptRunner
     private int framesLeft;
     private bool waiting;
     private double waitUntil;
+    private bool paused;
 
     private ScriptRunner(string file, Command[] commands)
     {
@@ -105,6 +106,10 @@ public sealed class ScriptRunner
             case "locate":
                 if (rest.Length == 0) throw Bad($"{word} needs an object name");
                 return new Command(word == "print" ? Op.Print : Op.Locate, line, Name: rest);
+            case "key":
+                if (!KeyboardInput.TryParse(rest, out var key))
+                    throw Bad($"key needs a key name (Backquote, Escape, F1 to F12, A to Z, Digit0 to Digit9, Space, Enter, Tab, Backspace, Left, Right, Up, Down), not '{rest}'");
+                return new Command(Op.Key, line, Key: key);
             case "pause":
             case "resume":
             case "quit":
@@ -128,11 +133,13 @@ public sealed class ScriptRunner
 
     /// <summary>
     /// Runs the script up to the next command that lets a frame pass (<c>frames</c>, <c>wait</c>, a
-    /// <c>tap</c>, whose press the next tick sees). True when the host should tick this frame; false
-    /// once the script has ended or said <c>quit</c>. Throws <see cref="ScriptException"/> for a
-    /// name that matches no live object or several, or a point that cannot be pressed.
+    /// <c>tap</c> or a <c>key</c>, whose press the next tick sees). True when the host should tick this
+    /// frame; false once the script has ended or said <c>quit</c>. <c>pause</c> and <c>resume</c> go to
+    /// <paramref name="setPaused"/>, the host's decision of what is paused; without one, straight to the
+    /// runtime's components. Throws <see cref="ScriptException"/> for a name that matches no live object
+    /// or several, a point that cannot be pressed, or a wait that a pause would keep from ever ending.
     /// </summary>
-    public bool Step(Runtime runtime, TextWriter output)
+    public bool Step(Runtime runtime, TextWriter output, Action<bool>? setPaused = null)
     {
         if (Ended) return false;
         if (framesLeft > 0)
@@ -156,6 +163,7 @@ public sealed class ScriptRunner
                 case Op.Wait:
                     waitUntil = runtime.Clocks.GameTime + c.Seconds;
                     if (c.Seconds <= WaitMargin) break;
+                    if (paused) throw Error(c, "wait counts game time, which stands still while the script has paused the game; resume first");
                     waiting = true;
                     return true;
                 case Op.TapName:
@@ -171,11 +179,14 @@ public sealed class ScriptRunner
                     var at = PointOf(runtime, c, Find(runtime, c));
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{c.Name} at {Pixel(at.X)} {Pixel(at.Y)}"));
                     break;
+                case Op.Key:
+                    runtime.Keys.Press(c.Key);
+                    return true;
                 case Op.Pause:
-                    runtime.SetApplicationPaused(true);
-                    break;
                 case Op.Resume:
-                    runtime.SetApplicationPaused(false);
+                    paused = c.Op == Op.Pause;
+                    if (setPaused is null) runtime.SetApplicationPaused(paused);
+                    else setPaused(paused);
                     break;
                 case Op.Quit:
                     Ended = true;
@@ -228,7 +239,7 @@ public sealed class ScriptRunner
             return true;
         }
         // The camera the window draws through, so that a located point is where the object is seen.
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(runtime);
         if (camera is null)
         {
             problem = "is a world object and there is no active camera to see it through";

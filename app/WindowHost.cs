@@ -1,16 +1,16 @@
 using System.Diagnostics;
-using System.Numerics;
 using Engine;
+using Quillon.Desktop.Audio;
 using Quillon.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Quillon.Desktop;
 
 /// <summary>
-/// The game in a window: portrait, resizable, high-DPI aware, 60 frames a second with vsync. Each
-/// frame feeds the pointer (or the script) into the engine, ticks it once with the measured frame
-/// time and draws the scene. Losing the focus or being minimised pauses the application, coming back
-/// resumes it; Esc or closing the window ends the run with the preferences saved.
+/// The game in a window: portrait, resizable, high-DPI aware, 60 frames a second with vsync. The
+/// <see cref="HostLoop"/> runs it with the window's parts: the measured frame time, the pointer and
+/// keys from Raylib, and the renderer. The game boots while the window opens, so that the first frame
+/// of the splash comes as soon as both are there.
 /// </summary>
 public static class WindowHost
 {
@@ -21,21 +21,8 @@ public static class WindowHost
     // A longer step (a stall, a drag of the window) would make cubes jump through their arcs.
     private const float MaxStep = 1f / 3f;
 
-    private static ConsoleLogSink? earlyLog;
-
-    /// <summary>
-    /// Starts keeping log lines for the debug console; called before the session starts, so that the
-    /// console also shows the lines of the start-up. <see cref="Run"/> takes them over.
-    /// </summary>
-    internal static ConsoleLogSink BeginConsoleLog()
-    {
-        earlyLog ??= new ConsoleLogSink();
-        DebugLog.RemoveSink(earlyLog);
-        DebugLog.AddSink(earlyLog);
-        return earlyLog;
-    }
-
-    public static int Run(GameSession session, CommandLineOptions options)
+    /// <summary>Opens the window, boots the game and runs it; 0 on a normal end, 1 with one line on stderr otherwise.</summary>
+    public static int Run(CommandLineOptions options)
     {
         ScriptRunner? script = null;
         try
@@ -48,151 +35,185 @@ public static class WindowHost
             return 1;
         }
 
-        var consoleLog = earlyLog ?? BeginConsoleLog();
-        earlyLog = null;
+        var size = options.Size ?? new WindowSize(DefaultWidth, DefaultHeight);
+        // A sink of the session's log from its start, so that the console also shows the lines of the start-up.
+        var consoleLog = new ConsoleLogSink();
+        // The boot touches no window, and this thread touches no engine state until it has joined the
+        // boot; the window and its OpenGL context must stay on this thread.
+        var setup = new SessionSetup { ScreenWidth = size.Width, ScreenHeight = size.Height, LogSinks = [consoleLog] };
+        var boot = Task.Run(() => GameSession.Start(options, setup));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Glyphs are rasterised and the drawing code compiled while the window and its OpenGL context open.
+        var fonts = Fonts.Prepare();
+        Warmup.Start();
+        string? problem;
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-            // Glyphs are rasterised and the drawing code compiled while the window and its OpenGL context open.
-            var fonts = Fonts.Prepare();
-            Warmup.Start();
-            using (var display = DisplayProbe.Open())
+            problem = OpenWindow(size);
+        }
+        catch
+        {
+            // The session is not left half made behind an unexpected failure of the window library.
+            try { boot.GetAwaiter().GetResult().Dispose(); }
+            catch (SessionStartException) { /* nothing was left to dispose */ }
+            throw;
+        }
+
+        GameSession session;
+        try
+        {
+            session = boot.GetAwaiter().GetResult();
+        }
+        catch (SessionStartException e)
+        {
+            // A game that cannot start says so, window or not, as it did when it booted first.
+            if (problem is null) Raylib.CloseWindow();
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        using (session)
+        {
+            if (problem is not null)
             {
-                if (display.Problem is { } problem)
-                {
-                    Console.Error.WriteLine($"quillon: cannot open a window ({problem}; try --headless)");
-                    session.Quit();
-                    return 1;
-                }
-                Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-            }
-            if (!Raylib.IsWindowReady())
-            {
-                Console.Error.WriteLine("quillon: cannot open a window (no display? try --headless)");
                 session.Quit();
+                Console.Error.WriteLine(problem);
                 return 1;
             }
             try
             {
-                Raylib.SetWindowMinSize(270, 480);
+                Raylib.SetWindowMinSize(WindowSize.Minimum.Width, WindowSize.Minimum.Height);
                 Raylib.SetTargetFPS(60);
+                // Esc reaches the game as a key like any other; the host loop decides what it does.
+                Raylib.SetExitKey(KeyboardKey.Null);
                 using var renderer = new FrameRenderer(consoleLog, fonts);
                 if (!renderer.UsesTrueType)
-                    DebugLog.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
-                return Loop(session, options, script, renderer);
+                    session.Runtime.Log.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
+                using var audio = AudioOut.OpenDevice();
+                var device = new Device(renderer, options);
+                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio }.Run();
             }
             finally
             {
                 Raylib.CloseWindow();
             }
         }
-        finally
-        {
-            DebugLog.RemoveSink(consoleLog);
-        }
     }
 
-    private static int Loop(GameSession session, CommandLineOptions options, ScriptRunner? script, FrameRenderer renderer)
+    /// <summary>Opens the window; null when it is open, else the one line that says why not.</summary>
+    private static string? OpenWindow(WindowSize size)
     {
-        var runtime = session.Runtime;
-        var stats = new FrameStats();
-        var pause = new PauseTracker(session.Pause);
-        long frequency = Stopwatch.Frequency;
-        long previous = Stopwatch.GetTimestamp();
-        long wallStart = previous;
-        bool first = true;
-        int frames = 0;
-        int exitCode = 0;
+        using var display = DisplayProbe.Open();
+        if (display.Problem is not null) return $"quillon: cannot open a window ({display.Problem}; try --headless)";
+        Raylib.InitWindow(size.Width, size.Height, Title);
+        return Raylib.IsWindowReady() ? null : "quillon: cannot open a window (no display? try --headless)";
+    }
 
-        while (!Raylib.WindowShouldClose())
+    /// <summary>The window's clock (measured frame time), input (Raylib's pointer and keys) and drawing (the renderer, the screenshot, the frame figures).</summary>
+    private sealed class Device(FrameRenderer renderer, CommandLineOptions options) : IHostClock, IHostInput, IHostDrawing
+    {
+        // Raylib's key codes are below 512; the table gives each the engine's key (Key.None for the rest).
+        private static readonly Key[] keys = KeyTable();
+
+        private readonly FrameStats stats = new();
+        private readonly long frequency = Stopwatch.Frequency;
+        private long previous = Stopwatch.GetTimestamp();
+        private readonly long wallStart = Stopwatch.GetTimestamp();
+        private long start, interval, allocatedBefore;
+        private bool first = true;
+        private float dpi = 1f;
+        private int width, height;
+
+        public bool HasPlayer => true;
+
+        public float NextStep()
         {
-            pause.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-            if (Raylib.IsWindowMinimized())
-            {
-                // Nothing is drawn or ticked while minimised; the clock restarts on restore.
-                Raylib.PollInputEvents();
-                Raylib.WaitTime(0.05);
-                previous = Stopwatch.GetTimestamp();
-                continue;
-            }
-
-            long start = Stopwatch.GetTimestamp();
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            float dt = first ? HeadlessHost.Step : MathF.Min((float)((start - previous) / (double)frequency), MaxStep);
-            long interval = start - previous;
+            start = Stopwatch.GetTimestamp();
+            allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            interval = start - previous;
             previous = start;
+            return first ? HeadlessHost.Step : MathF.Min((float)(interval / (double)frequency), MaxStep);
+        }
 
-            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            float dpi = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
-            runtime.ScreenWidth = width;
-            runtime.ScreenHeight = height;
+        public void Restart() => previous = Stopwatch.GetTimestamp();
 
-            if (Raylib.IsKeyPressed(KeyboardKey.Grave)) renderer.Console.Visible = !renderer.Console.Visible;
-            // Testers open the A/B test panel at any time.
-            if (Raylib.IsKeyPressed(KeyboardKey.F2)) MarrowSDK.ABMan.OpenTestPanel();
-            if (renderer.Console.Visible) renderer.Console.Scroll(Raylib.GetMouseWheelMove());
+        public HostWindow Poll()
+        {
+            if (Raylib.WindowShouldClose()) return new HostWindow(width, height, CloseRequested: true);
+            width = Raylib.GetRenderWidth();
+            height = Raylib.GetRenderHeight();
+            dpi = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
+            return new HostWindow(width, height, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        }
 
-            bool tick = true, quit = false;
-            if (script is not null && !script.Ended)
-            {
-                try
-                {
-                    tick = script.Step(runtime, Console.Out);
-                }
-                catch (ScriptException e)
-                {
-                    DebugLog.Error(e.Message);
-                    Console.Error.WriteLine(e.Message);
-                    exitCode = 1;
-                    break;
-                }
-                // At the end of the script the player takes over; only "quit" ends the run.
-                quit = script.QuitRequested;
-                if (!tick && !quit) tick = true;
-            }
-            else
-            {
-                FeedPointer(runtime, dpi, renderer.Console.Visible, width, height);
-            }
+        public void Idle()
+        {
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.05);
+        }
 
-            if (tick && !session.Tick(dt))
-            {
-                Console.Error.WriteLine(session.Failure);
-                exitCode = 1;
-                break;
-            }
+        public void Feed(Runtime runtime, in HostFrame frame)
+        {
+            // The queue of presses, so that a key pressed and released within one frame is not lost.
+            for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+                if ((uint)code < (uint)keys.Length) runtime.Keys.Press(keys[code]);
+            if (frame.ConsoleOpen) renderer.Console.Scroll(Raylib.GetMouseWheelMove());
+            if (!frame.ScriptDrives) FeedPointer(runtime, frame.ConsoleOpen);
+        }
 
-            bool last = quit || (options.Frames is int limit && frames + 1 >= limit);
+        private void FeedPointer(Runtime runtime, bool consoleOpen)
+        {
+            var p = Raylib.GetMousePosition() * dpi;
+            if (Raylib.GetTouchPointCount() > 0) p = Raylib.GetTouchPosition(0) * dpi;
+            var pointer = runtime.Pointer;
+            pointer.Move(p);
+            bool overConsole = consoleOpen && Raylib.CheckCollisionPointRec(p, DebugConsole.Area(width, height));
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !overConsole) pointer.Press(p);
+            pointer.SetHeld(Raylib.IsMouseButtonDown(MouseButton.Left) && !overConsole);
+        }
+
+        public bool Draw(Runtime runtime, in HostFrame frame)
+        {
+            renderer.Console.Visible = frame.ConsoleOpen;
             Raylib.BeginDrawing();
             renderer.Draw(runtime, width, height, dpi, (start - wallStart) / (double)frequency);
             Rlgl.DrawRenderBatchActive();
             long cpuEnd = Stopwatch.GetTimestamp();
-            if (last && options.ScreenshotPath is not null && !SaveScreenshot(options.ScreenshotPath))
-                exitCode = 1;
+            bool saved = !(frame.Last && options.ScreenshotPath is not null) || SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
-            frames++;
             stats.Scene(runtime.ActiveSceneIndex);
             stats.Record(cpuEnd - start, first ? 0 : interval, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (first) stats.FirstFrameShown();
             first = false;
-            if (last) break;
+            return saved;
         }
 
-        session.Quit();
-        if (options.Stats) Console.Out.WriteLine(stats.Report());
-        return exitCode;
-    }
+        public void Finish(TextWriter output)
+        {
+            if (options.Stats) output.WriteLine(stats.Report());
+        }
 
-    private static void FeedPointer(Runtime runtime, float dpi, bool consoleOpen, int width, int height)
-    {
-        var p = Raylib.GetMousePosition() * dpi;
-        if (Raylib.GetTouchPointCount() > 0) p = Raylib.GetTouchPosition(0) * dpi;
-        var pointer = runtime.Pointer;
-        pointer.Move(p);
-        bool overConsole = consoleOpen && Raylib.CheckCollisionPointRec(p, DebugConsole.Area(width, height));
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !overConsole) pointer.Press(p);
-        pointer.SetHeld(Raylib.IsMouseButtonDown(MouseButton.Left) && !overConsole);
+        private static Key[] KeyTable()
+        {
+            var table = new Key[512];
+            table[(int)KeyboardKey.Grave] = Key.Backquote;
+            table[(int)KeyboardKey.Escape] = Key.Escape;
+            table[(int)KeyboardKey.Space] = Key.Space;
+            table[(int)KeyboardKey.Enter] = Key.Enter;
+            table[(int)KeyboardKey.KpEnter] = Key.Enter;
+            table[(int)KeyboardKey.Tab] = Key.Tab;
+            table[(int)KeyboardKey.Backspace] = Key.Backspace;
+            table[(int)KeyboardKey.Left] = Key.Left;
+            table[(int)KeyboardKey.Right] = Key.Right;
+            table[(int)KeyboardKey.Up] = Key.Up;
+            table[(int)KeyboardKey.Down] = Key.Down;
+            for (int i = 0; i < 26; i++) table[(int)KeyboardKey.A + i] = Key.A + i;
+            for (int i = 0; i < 10; i++) table[(int)KeyboardKey.Zero + i] = Key.Digit0 + i;
+            for (int i = 0; i < 12; i++) table[(int)KeyboardKey.F1 + i] = Key.F1 + i;
+            return table;
+        }
     }
 
     /// <summary>Saves what has been drawn so far this frame (the batch is flushed) as a PNG.</summary>
@@ -214,23 +235,5 @@ public static class WindowHost
         Raylib.UnloadImage(image);
         if (!saved) Console.Error.WriteLine($"quillon: cannot save the screenshot {full}");
         return saved;
-    }
-
-    /// <summary>
-    /// Turns the window's focus and minimised state into the application's pause and resume. The game
-    /// starts running: losing a focus it never had (a display without a window manager) is no pause.
-    /// </summary>
-    internal sealed class PauseTracker(Action<bool> setPaused)
-    {
-        private bool hadFocus, paused;
-
-        public void Update(bool focused, bool minimised)
-        {
-            hadFocus |= focused;
-            bool shouldPause = minimised || (hadFocus && !focused);
-            if (shouldPause == paused) return;
-            paused = shouldPause;
-            setPaused(paused);
-        }
     }
 }

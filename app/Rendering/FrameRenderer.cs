@@ -27,7 +27,7 @@ internal sealed class FrameRenderer : IDisposable
     /// <param name="dpi">Render pixels per window unit: Raylib scales 2D drawing by it, so it is undone here.</param>
     public void Draw(Runtime runtime, int width, int height, float dpi, double realTime)
     {
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(runtime);
         Raylib.ClearBackground(Paint.Rl(camera?.backgroundColor ?? new Engine.Color(40, 44, 60)));
         Rlgl.PushMatrix();
         if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);

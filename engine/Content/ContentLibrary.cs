@@ -6,7 +6,8 @@ namespace Engine;
 /// Scene and template documents, the build list and the material library. On disk:
 /// <c>build.json</c> (<c>{"scenes":["splash","level1",…]}</c>, index = build index),
 /// <c>scenes/NAME.json</c>, <c>templates/NAME.json</c> and <c>materials.json</c>
-/// (<c>{"materials":{"Name":"#rrggbb",…}}</c>).
+/// (<c>{"materials":{"Name":"#rrggbb",…}}</c>) and <c>layers.json</c> (<c>{"layers":["Interactible",…]}</c>,
+/// the layers after "Default", in number order).
 /// </summary>
 public sealed class ContentLibrary
 {
@@ -17,8 +18,12 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, Template?> templates = [];
     private readonly Dictionary<string, string> templateSources = [];
     private readonly Dictionary<string, Material> materials = [];
+    private readonly HashSet<string> reading = new(StringComparer.Ordinal);
 
     private ContentLibrary(string? root) => this.root = root;
+
+    /// <summary>The layers the content's objects may be on; a runtime's layer table is that of its content.</summary>
+    public LayerTable Layers { get; } = new();
 
     public static ContentLibrary InMemory() => new(null);
 
@@ -42,6 +47,8 @@ public sealed class ContentLibrary
         }
         var mats = Path.Combine(root, "materials.json");
         if (File.Exists(mats)) lib.LoadMaterials(mats, File.ReadAllText(mats));
+        var layers = Path.Combine(root, "layers.json");
+        if (File.Exists(layers)) lib.LoadLayers(layers, File.ReadAllText(layers));
         return lib;
     }
 
@@ -75,6 +82,11 @@ public sealed class ContentLibrary
     {
         templateSources[name] = json;
         templates.Remove(name);
+        // Documents that place copies of it hold the old version of its objects.
+        foreach (var (scene, doc) in scenes.ToList())
+            if (doc.Placed.Contains(name)) scenes.Remove(scene);
+        foreach (var (other, t) in templates.ToList())
+            if (t is not null && t.Document.Placed.Contains(name)) templates.Remove(other);
     }
 
     public void AddMaterial(string name, Color color) => materials[name] = new Material(name, color);
@@ -90,6 +102,24 @@ public sealed class ContentLibrary
             if (p.Value.ValueKind != JsonValueKind.String || !Color.TryParseHex(p.Value.GetString(), out var c))
                 throw new ContentException($"{file}: material '{p.Name}': expected a colour such as \"#ff8800\".");
             materials[p.Name] = new Material(p.Name, c);
+        }
+    }
+
+    public void LoadLayers(string file, string json)
+    {
+        using var doc = Parse(file, json);
+        if (!doc.RootElement.TryGetProperty("layers", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new ContentException($"{file}: expected an object with a \"layers\" array.");
+        var seen = new HashSet<string>(StringComparer.Ordinal) { LayerTable.DefaultLayer };
+        foreach (var l in list.EnumerateArray())
+        {
+            if (l.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(l.GetString()))
+                throw new ContentException($"{file}: every layer must be a non-empty name.");
+            string name = l.GetString()!;
+            if (!seen.Add(name)) throw new ContentException($"{file}: layer '{name}' is given twice (\"Default\" is always layer 0).");
+            if (Layers.Names.Count >= LayerTable.MaxLayers)
+                throw new ContentException($"{file}: more than {LayerTable.MaxLayers - 1} layers besides \"Default\".");
+            Layers.Declare(name);
         }
     }
 
@@ -117,10 +147,21 @@ public sealed class ContentLibrary
     {
         if (templates.TryGetValue(name, out var t)) return t;
         var src = Source(name, "templates", templateSources);
-        t = src is null ? null : new Template(name, SceneDocument.Parse(src.Value.file, src.Value.json, this));
+        reading.Add(name);
+        try
+        {
+            t = src is null ? null : new Template(name, SceneDocument.Parse(src.Value.file, src.Value.json, this));
+        }
+        finally
+        {
+            reading.Remove(name);
+        }
         templates[name] = t;
         return t;
     }
+
+    /// <summary>Whether the template is being read now, so that a copy of it placed inside itself is found before it recurses.</summary>
+    internal bool IsReading(string template) => reading.Contains(template);
 
     private (string file, string json)? Source(string name, string folder, Dictionary<string, string> memory)
     {

@@ -7,15 +7,30 @@ namespace Engine;
 /// A parsed scene or template document: objects (name, id, parent, position, scale, active, layer)
 /// and their components with field values. Values are bound to the components' fields each time the
 /// document is instantiated, so every copy is independent.
+/// An entry with a <c>"template"</c> key places a copy of that template instead: the template's objects
+/// join the document with their ids put under the copy's id (<c>"ui/next"</c>), and the entry's
+/// <c>"overrides"</c> change fields of the objects and components inside, addressed by their inner ids.
 /// </summary>
 public sealed class SceneDocument
 {
-    internal sealed record DocComponent(string Type, string? Id, bool Enabled, JsonElement? Fields);
+    /// <summary>One set of field values for a component: the document it was written in (for errors and
+    /// materials), the prefix its references are read under, and the object name its errors give.</summary>
+    internal sealed record FieldValues(JsonElement Values, SceneDocument Doc, string Scope, string Object);
 
-    internal sealed record DocObject(string Name, string? Id, string? Parent, Vector3 Position, Vector3 Scale, bool Active, string Layer, List<DocComponent> Components);
+    /// <summary>A component; its field values are bound in order, so an override comes after what it overrides.</summary>
+    internal sealed record DocComponent(string Type, string? Id, bool Enabled, List<FieldValues> Fields);
+
+    /// <summary>An object; the top object of a placed copy answers to the copy's id as well as to its own inner one.</summary>
+    internal sealed record DocObject(string Name, List<string> Ids, string? Parent, Vector3 Position, Vector3 Scale, bool Active, string Layer, List<DocComponent> Components);
 
     private static readonly HashSet<string> ObjectKeys = ["name", "id", "parent", "position", "scale", "active", "layer", "components"];
     private static readonly HashSet<string> ComponentKeys = ["type", "id", "enabled", "fields"];
+    private static readonly HashSet<string> CopyKeys = ["template", "name", "id", "parent", "position", "scale", "active", "layer", "overrides"];
+    private static readonly HashSet<string> ObjectOverrideKeys = ["name", "position", "scale", "active", "layer", "components"];
+    private static readonly HashSet<string> ComponentOverrideKeys = ["enabled", "fields"];
+
+    /// <summary>Separates a copy's id from the ids inside it; no id written in a document contains it.</summary>
+    public const char PathSeparator = '/';
 
     private readonly JsonDocument json;
     private readonly List<DocObject> objects = [];
@@ -23,6 +38,11 @@ public sealed class SceneDocument
 
     public string File { get; }
     public int RootCount { get; private set; }
+
+    /// <summary>The templates this document places copies of, also through the templates it places.</summary>
+    internal HashSet<string> Placed { get; } = new(StringComparer.Ordinal);
+
+    internal ContentLibrary Library => library;
 
     private SceneDocument(string file, JsonDocument json, ContentLibrary library)
     {
@@ -51,12 +71,17 @@ public sealed class SceneDocument
         {
             string label = $"#{index++}";
             if (o.ValueKind != JsonValueKind.Object) throw Error(label, null, null, "expected an object");
+            if (o.TryGetProperty("template", out _))
+            {
+                PlaceCopy(o, label, ids);
+                continue;
+            }
             foreach (var p in o.EnumerateObject())
                 if (!ObjectKeys.Contains(p.Name)) throw Error(label, null, p.Name, "unknown key");
             if (Repeated(o) is { } again) throw Error(label, null, again, "the key is given twice");
             string name = o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw Error(label, null, "name", "every object needs a name");
             string? id = OptionalString(o, "id", name, null);
-            if (id is not null && !ids.Add(id)) throw Error(name, null, "id", $"the id '{id}' is used twice");
+            if (id is not null) NewId(ids, id, name, null);
             var comps = new List<DocComponent>();
             if (o.TryGetProperty("components", out var cl))
             {
@@ -69,25 +94,148 @@ public sealed class SceneDocument
                     if (Repeated(c) is { } twice) throw Error(name, null, twice, "the key is given twice");
                     string type = OptionalString(c, "type", name, null) ?? throw Error(name, null, "type", "every component needs a type");
                     string? cid = OptionalString(c, "id", name, type);
-                    if (cid is not null && !ids.Add(cid)) throw Error(name, type, "id", $"the id '{cid}' is used twice");
+                    if (cid is not null) NewId(ids, cid, name, type);
                     bool enabled = OptionalBool(c, "enabled", true, name, type);
-                    JsonElement? fields = c.TryGetProperty("fields", out var f) ? f : null;
-                    if (fields is { ValueKind: not JsonValueKind.Object }) throw Error(name, type, "fields", "expected an object");
+                    var fields = new List<FieldValues>(1);
+                    if (c.TryGetProperty("fields", out var f))
+                        fields.Add(new FieldValues(f.ValueKind == JsonValueKind.Object ? f : throw Error(name, type, "fields", "expected an object"), this, "", name));
                     comps.Add(new DocComponent(type, cid, enabled, fields));
                 }
             }
-            objects.Add(new DocObject(name, id, OptionalString(o, "parent", name, null),
+            objects.Add(new DocObject(name, id is null ? [] : [id], OptionalString(o, "parent", name, null),
                 OptionalVector(o, "position", Vector3.Zero, name), OptionalVector(o, "scale", Vector3.One, name),
                 OptionalBool(o, "active", true, name, null), OptionalString(o, "layer", name, null) ?? "Default", comps));
         }
         var indexOf = new Dictionary<string, int>();
         for (int i = 0; i < objects.Count; i++)
-            if (objects[i].Id is { } oid) indexOf[oid] = i;
+            foreach (var oid in objects[i].Ids) indexOf[oid] = i;
         foreach (var o in objects)
             if (o.Parent is not null && !indexOf.ContainsKey(o.Parent)) throw Error(o.Name, null, "parent", $"no object has the id '{o.Parent}'");
         CheckDepths(indexOf);
         RootCount = objects.Count(x => x.Parent is null);
     }
+
+    private void NewId(HashSet<string> ids, string id, string obj, string? comp)
+    {
+        if (id.Contains(PathSeparator)) throw Error(obj, comp, "id", $"an id may not contain '{PathSeparator}', which reaches into a copy of a template");
+        if (!ids.Add(id)) throw Error(obj, comp, "id", $"the id '{id}' is used twice");
+    }
+
+    /// <summary>
+    /// Adds the objects of a copy of a template: the template's top object takes the entry's id, parent
+    /// and whatever of name, position, scale, active and layer the entry gives; every inner id and every
+    /// reference written in the template is put under the copy's id; then the overrides are applied.
+    /// </summary>
+    private void PlaceCopy(JsonElement entry, string label, HashSet<string> ids)
+    {
+        foreach (var p in entry.EnumerateObject())
+            if (!CopyKeys.Contains(p.Name)) throw Error(label, null, p.Name, "unknown key");
+        if (Repeated(entry) is { } again) throw Error(label, null, again, "the key is given twice");
+        string name = OptionalString(entry, "template", label, null) ?? throw Error(label, null, "template", "expected the name of a template");
+        string id = OptionalString(entry, "id", label, null) ?? throw Error(label, null, "id", "a copy of a template needs an id to reach the objects inside it by");
+        NewId(ids, id, id, null);
+        if (library.IsReading(name)) throw Error(id, null, "template", $"the template '{name}' places a copy of itself");
+        var template = library.Template(name) ?? throw Error(id, null, "template", $"no template is named '{name}'");
+        Placed.Add(name);
+        Placed.UnionWith(template.Document.Placed);
+
+        string prefix = id + PathSeparator;
+        var copy = new List<DocObject>(template.Document.objects.Count);
+        foreach (var t in template.Document.objects)
+        {
+            var inner = new List<string>(t.Ids.Count + 1);
+            if (t.Parent is null) inner.Add(id);
+            foreach (var x in t.Ids) inner.Add(prefix + x);
+            var comps = new List<DocComponent>(t.Components.Count);
+            foreach (var c in t.Components)
+                comps.Add(c with { Id = c.Id is null ? null : prefix + c.Id, Fields = [.. c.Fields.Select(v => v with { Scope = prefix + v.Scope })] });
+            copy.Add(t with { Ids = inner, Parent = t.Parent is null ? null : prefix + t.Parent, Components = comps });
+        }
+
+        if (entry.TryGetProperty("overrides", out var overrides))
+        {
+            if (overrides.ValueKind != JsonValueKind.Object) throw Error(id, null, "overrides", "expected an object of inner ids");
+            if (Repeated(overrides) is { } twice) throw Error(id, null, "overrides", $"the id '{twice}' is given twice");
+            foreach (var p in overrides.EnumerateObject())
+            {
+                string path = prefix + p.Name;
+                if (p.Value.ValueKind != JsonValueKind.Object) throw Error(path, null, null, "expected an object of changes");
+                if (Repeated(p.Value) is { } key) throw Error(path, null, key, "the key is given twice");
+                int at = copy.FindIndex(x => x.Ids.Contains(path));
+                if (at >= 0)
+                {
+                    copy[at] = OverrideObject(copy[at], p.Value, path);
+                    continue;
+                }
+                at = copy.FindIndex(x => x.Components.Exists(c => c.Id == path));
+                if (at < 0) throw Error(id, null, "overrides", $"the template '{name}' has no object or component with the id '{p.Name}'");
+                var comps = copy[at].Components;
+                int k = comps.FindIndex(c => c.Id == path);
+                comps[k] = OverrideComponent(comps[k], p.Value, path);
+            }
+        }
+
+        // The entry's own values come last: they are what the scene says about the copy as a whole.
+        var top = copy.FindIndex(x => x.Parent is null);
+        copy[top] = copy[top] with
+        {
+            Name = OptionalString(entry, "name", id, null) ?? copy[top].Name,
+            Parent = OptionalString(entry, "parent", id, null),
+            Position = OptionalVector(entry, "position", copy[top].Position, id),
+            Scale = OptionalVector(entry, "scale", copy[top].Scale, id),
+            Active = OptionalBool(entry, "active", copy[top].Active, id, null),
+            Layer = OptionalString(entry, "layer", id, null) ?? copy[top].Layer,
+        };
+        objects.AddRange(copy);
+    }
+
+    private DocObject OverrideObject(DocObject o, JsonElement changes, string path)
+    {
+        foreach (var p in changes.EnumerateObject())
+            if (!ObjectOverrideKeys.Contains(p.Name)) throw Error(path, null, p.Name, "unknown key");
+        var comps = o.Components;
+        if (changes.TryGetProperty("components", out var byType))
+        {
+            if (byType.ValueKind != JsonValueKind.Object) throw Error(path, null, "components", "expected an object of component types");
+            if (Repeated(byType) is { } twice) throw Error(path, twice, null, "the component is given twice");
+            comps = [.. comps];
+            foreach (var p in byType.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Object) throw Error(path, p.Name, null, "expected an object of field values");
+                int k = comps.FindIndex(c => SameType(c.Type, p.Name));
+                if (k < 0) throw Error(path, p.Name, null, "the object has no such component");
+                if (comps.FindLastIndex(c => SameType(c.Type, p.Name)) != k)
+                    throw Error(path, p.Name, null, "the object has more than one; give the one to change an id and override it by that");
+                comps[k] = comps[k] with { Fields = [.. comps[k].Fields, new FieldValues(p.Value, this, "", path)] };
+            }
+        }
+        return o with
+        {
+            Name = OptionalString(changes, "name", path, null) ?? o.Name,
+            Position = OptionalVector(changes, "position", o.Position, path),
+            Scale = OptionalVector(changes, "scale", o.Scale, path),
+            Active = OptionalBool(changes, "active", o.Active, path, null),
+            Layer = OptionalString(changes, "layer", path, null) ?? o.Layer,
+            Components = comps,
+        };
+    }
+
+    private DocComponent OverrideComponent(DocComponent c, JsonElement changes, string path)
+    {
+        foreach (var p in changes.EnumerateObject())
+            if (!ComponentOverrideKeys.Contains(p.Name)) throw Error(path, c.Type, p.Name, "unknown key");
+        var fields = c.Fields;
+        if (changes.TryGetProperty("fields", out var f))
+        {
+            if (f.ValueKind != JsonValueKind.Object) throw Error(path, c.Type, "fields", "expected an object");
+            fields = [.. fields, new FieldValues(f, this, "", path)];
+        }
+        return c with { Enabled = OptionalBool(changes, "enabled", c.Enabled, path, c.Type), Fields = fields };
+    }
+
+    /// <summary>A component type as written in a template and as named in an override: the same name, or one the full name of the other.</summary>
+    private static bool SameType(string written, string named) =>
+        written == named || written.EndsWith("." + named, StringComparison.Ordinal) || named.EndsWith("." + written, StringComparison.Ordinal);
 
     /// <summary>How many levels of parents a document may stack; far beyond any real one, and it keeps
     /// every walk up or down a hierarchy short.</summary>
@@ -167,15 +315,16 @@ public sealed class SceneDocument
     {
         var made = new List<GameObject>(objects.Count);
         var byId = new Dictionary<string, EngineObject>();
-        var comps = new List<(Component comp, DocComponent doc, DocObject obj)>();
+        var comps = new List<(Component comp, DocComponent doc)>();
         try
         {
             foreach (var o in objects)
             {
-                var go = new GameObject(o.Name, runtime) { Layer = LayerOf(o) };
+                int layer = LayerOf(o, runtime.Layers); // before the object is made, so a refused layer leaves nothing behind
+                var go = new GameObject(o.Name, runtime) { Layer = layer };
                 go.SetActive(o.Active);
                 made.Add(go);
-                if (o.Id is not null) byId[o.Id] = go;
+                foreach (var id in o.Ids) byId[id] = go;
                 foreach (var dc in o.Components)
                 {
                     if (!runtime.Types.TryGet(dc.Type, out var type, out var problem)) throw Error(o.Name, dc.Type, null, problem!);
@@ -183,7 +332,7 @@ public sealed class SceneDocument
                     comp.Enabled = dc.Enabled;
                     go.AddComponent(comp, awake: false);
                     if (dc.Id is not null) byId[dc.Id] = comp;
-                    comps.Add((comp, dc, o));
+                    comps.Add((comp, dc));
                 }
             }
             var roots = new List<GameObject>();
@@ -200,10 +349,10 @@ public sealed class SceneDocument
                 go.LocalPosition = o.Position;
                 go.LocalScale = o.Scale;
             }
-            var binder = new ValueBinder(this, library, byId);
-            foreach (var (comp, dc, o) in comps)
-                if (dc.Fields is { } fields) binder.BindFields(comp, fields, o.Name, dc.Type);
-            foreach (var (comp, _, _) in comps) runtime.RunAwake(comp);
+            foreach (var (comp, dc) in comps)
+                foreach (var values in dc.Fields)
+                    new ValueBinder(values.Doc, values.Scope, byId).BindFields(comp, values.Values, values.Object, dc.Type);
+            foreach (var (comp, _) in comps) runtime.RunAwake(comp);
             return roots;
         }
         catch
@@ -213,10 +362,10 @@ public sealed class SceneDocument
         }
     }
 
-    private int LayerOf(DocObject o)
+    private int LayerOf(DocObject o, LayerTable layers)
     {
-        int layer = Layers.NameToLayer(o.Layer);
-        return layer >= 0 ? layer : throw Error(o.Name, null, "layer", $"no room for another layer '{o.Layer}'");
+        int layer = layers.NameToLayer(o.Layer);
+        return layer >= 0 ? layer : throw Error(o.Name, null, "layer", $"the layer '{o.Layer}' is not declared (declared: {string.Join(", ", layers.Names)})");
     }
 
     internal ContentException FieldError(string obj, string comp, string field, string problem) => Error(obj, comp, field, problem);

@@ -10,10 +10,13 @@ namespace Engine;
 /// <see cref="SerializedAttribute"/>. Values: numbers, text, true/false, enum member names,
 /// [x, y] and [x, y, z] vectors, "#rrggbb" colours, material and template names, references
 /// <c>{"ref": "id"}</c> to objects or components of the same document, lists and arrays of these,
-/// and plain [Serializable] records as objects.
+/// and plain [Serializable] records as objects. A reference is read under <paramref name="scope"/>: values
+/// written in a template placed as "ui" reach "ui/" + the id they give.
 /// </summary>
-internal sealed class ValueBinder(SceneDocument doc, ContentLibrary library, Dictionary<string, EngineObject> byId)
+internal sealed class ValueBinder(SceneDocument doc, string scope, Dictionary<string, EngineObject> byId)
 {
+    private readonly ContentLibrary library = doc.Library;
+
     private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> fieldCache = [];
 
     public static Dictionary<string, FieldInfo> FieldsOf(Type type)
@@ -115,7 +118,7 @@ internal sealed class ValueBinder(SceneDocument doc, ContentLibrary library, Dic
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var r) || r.ValueKind != JsonValueKind.String)
             throw doc.FieldError(obj, comp, field, $"expected a reference {{\"ref\": \"id\"}}, found {Describe(v)}");
         var id = r.GetString()!;
-        if (!byId.TryGetValue(id, out var target)) throw doc.FieldError(obj, comp, field, $"dangling reference: no object or component has the id '{id}'");
+        if (!byId.TryGetValue(scope + id, out var target)) throw doc.FieldError(obj, comp, field, $"dangling reference: no object or component has the id '{id}'");
         if (type == typeof(GameObject)) return target is Component c ? c.GameObject : target;
         if (type.IsInstanceOfType(target)) return target;
         if (target is GameObject go)

@@ -16,7 +16,17 @@ public sealed class GameObject : EngineObject
     private Vector3 localScale = Vector3.One;
 
     public string Name { get; set; }
-    public int Layer { get; set; }
+    private int layer;
+
+    /// <summary>The object's layer, 0 to 31. A number outside that range (the -1 of an unknown layer name)
+    /// is refused: it would stand for no layer or for the wrong one in a layer mask.</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = value is >= 0 and < LayerTable.MaxLayers
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"A layer is a number from 0 to {LayerTable.MaxLayers - 1}; an unknown layer name gives -1.");
+    }
 
     /// <summary>Set by <see cref="Runtime.KeepAlive"/>: the object survives scene loads.</summary>
     public bool KeptAcrossLoads { get; internal set; }

@@ -9,7 +9,21 @@ public sealed class StartupException(string message) : Exception(message);
 public sealed class RuntimeOptions
 {
     public ContentLibrary? Content { get; init; }
+
+    /// <summary>A store handed in; else the store kept in <see cref="PrefsFile"/>; else one in memory.</summary>
     public PrefStore? Prefs { get; init; }
+
+    /// <summary>The preference file the runtime opens itself, once its log is set up, so that a file that
+    /// cannot be read and is moved aside is reported in this runtime's log.</summary>
+    public string? PrefsFile { get; init; }
+
+    /// <summary>A log the host made before the runtime (to write its own start-up failures to the same sinks); else a new one.</summary>
+    public LogHub? Log { get; init; }
+
+    public string ApplicationIdentifier { get; init; } = "";
+
+    /// <summary>Who opens links; a log line only when not given.</summary>
+    public ILinkOpener? LinkOpener { get; init; }
 
     /// <summary>Assemblies whose components documents may name and whose start-up hooks run.</summary>
     public IReadOnlyList<Assembly> Assemblies { get; init; } = [];
@@ -22,17 +36,22 @@ public sealed class RuntimeOptions
 /// The engine: the live objects and components and the frame loop. A host owns it and calls
 /// <see cref="Tick"/> once per frame. One frame, in order:
 /// 1. clocks advance, then the frame hooks run (the outside kits' answers); 2. the input snapshot is
-/// taken (presses on UI widgets go to them, not to the world); 3. components not yet started get Start,
+/// taken (pointer and keys; presses on UI widgets go to them, not to the world); 3. components not yet started get Start,
 /// in creation order; 4. Update of every enabled component on an active object, in creation order;
 /// 5. routines resume; 6. due delayed calls run; 7. end of frame: destroyed objects go, then a requested scene load happens,
 /// then the preference store is saved if something changed.
+/// The runtime owns every piece of engine state (objects, clocks, input, log, preference store,
+/// application facts, layers through its content); the static facades reach them through <see cref="Current"/>.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? current;
+    // The most recently made runtime that is not disposed is current; disposing it makes the one before current again.
+    private static readonly List<Runtime> live = [];
 
     /// <summary>The runtime that game code talks to through the static facades.</summary>
-    public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is running.");
+
+    internal static Runtime? CurrentOrNull => live.Count > 0 ? live[^1] : null;
 
     private readonly List<GameObject> objects = [];
     private readonly List<Component> components = [];
@@ -49,9 +68,17 @@ public sealed class Runtime : IDisposable
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
     public PointerInput Pointer { get; } = new();
+    public KeyboardInput Keys { get; } = new();
+    public SoundQueue Sound { get; } = new();
     public ContentLibrary Content { get; }
     public ComponentTypes Types { get; }
     public PrefStore Prefs { get; }
+    public LogHub Log { get; }
+    public ApplicationFacts App { get; }
+
+    /// <summary>The layers of this runtime's content.</summary>
+    public LayerTable Layers => Content.Layers;
+
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
@@ -69,11 +96,20 @@ public sealed class Runtime : IDisposable
         Invokes = new InvokeScheduler(this);
         Content = options.Content ?? ContentLibrary.InMemory();
         Types = new ComponentTypes(options.Assemblies);
-        Prefs = options.Prefs ?? PrefStore.InMemory();
+        Log = options.Log ?? new LogHub();
+        App = new ApplicationFacts(options.ApplicationIdentifier, options.LinkOpener ?? new LogOnlyLinkOpener());
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
-        current = this;
-        Engine.Prefs.Store = Prefs;
+        live.Add(this);
+        try
+        {
+            Prefs = options.Prefs ?? (options.PrefsFile is { } file ? PrefStore.Open(file) : PrefStore.InMemory());
+        }
+        catch
+        {
+            live.Remove(this);
+            throw;
+        }
     }
 
     public IReadOnlyList<GameObject> Objects => objects;
@@ -109,6 +145,7 @@ public sealed class Runtime : IDisposable
             catch (Exception e) { DebugLog.Exception(e); }
         }
         Pointer.BeginFrame(this);
+        Keys.BeginFrame();
 
         for (int i = 0; i < unstarted.Count; i++)
         {
@@ -295,10 +332,8 @@ public sealed class Runtime : IDisposable
         return found;
     }
 
-    public void Dispose()
-    {
-        if (ReferenceEquals(current, this)) current = null;
-    }
+    /// <summary>Ends this runtime's time as a current runtime: the runtime made before it (and not disposed) is current again.</summary>
+    public void Dispose() => live.Remove(this);
 }
 
 /// <summary>Static entry points for scene and object work on the current runtime.</summary>

@@ -11,18 +11,52 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The process-wide debug log. Messages are written as given: colour tags such as
+/// A runtime's debug log: the sinks its entries go to. Messages are written as given: colour tags such as
 /// <c>&lt;color=#rrggbb&gt;…&lt;/color&gt;</c> are kept and rendered (or stripped) by each sink.
+/// A host may make the log before its runtime, to write its own start-up failures to the same sinks.
+/// </summary>
+public sealed class LogHub
+{
+    private ILogSink[] sinks = [];
+
+    public void Add(ILogSink sink) => sinks = [.. sinks, sink];
+
+    public void Remove(ILogSink sink) => sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+
+    public void Clear() => sinks = [];
+
+    public void Info(string message) => Write(new LogEntry(LogKind.Info, message));
+
+    public void Warning(string message) => Write(new LogEntry(LogKind.Warning, message));
+
+    public void Error(string message, string? stackTrace = null) => Write(new LogEntry(LogKind.Error, message, stackTrace));
+
+    public void Write(in LogEntry entry)
+    {
+        // A sink added or removed by another sink's write takes effect from the next entry on.
+        var current = sinks;
+        for (int i = 0; i < current.Length; i++)
+        {
+            try { current[i].Write(entry); }
+            catch (IOException) { /* a failing sink (disk full, closed pipe) must not stop the game */ }
+        }
+    }
+}
+
+/// <summary>
+/// The debug log of the current runtime, for code that has no runtime handed to it. An entry written
+/// while no runtime is current (before the first one is made, after the last one is disposed) is
+/// dropped, as an entry with no sink always was: hosts write their own start-up failures to their
+/// <see cref="LogHub"/> directly.
 /// </summary>
 public static class DebugLog
 {
-    private static ILogSink[] sinks = [];
+    /// <summary>Adds a sink to the current runtime's log; throws when no runtime is current.</summary>
+    public static void AddSink(ILogSink sink) => Runtime.Current.Log.Add(sink);
 
-    public static void AddSink(ILogSink sink) => sinks = [.. sinks, sink];
+    public static void RemoveSink(ILogSink sink) => Runtime.CurrentOrNull?.Log.Remove(sink);
 
-    public static void RemoveSink(ILogSink sink) => sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
-
-    public static void ClearSinks() => sinks = [];
+    public static void ClearSinks() => Runtime.CurrentOrNull?.Log.Clear();
 
     public static void Info(string message) => Write(new LogEntry(LogKind.Info, message));
 
@@ -34,15 +68,7 @@ public static class DebugLog
     public static void Exception(Exception exception) =>
         Write(new LogEntry(LogKind.Error, exception.Message, exception.StackTrace ?? exception.ToString()));
 
-    public static void Write(in LogEntry entry)
-    {
-        var current = sinks;
-        for (int i = 0; i < current.Length; i++)
-        {
-            try { current[i].Write(entry); }
-            catch (IOException) { /* a failing sink (disk full, closed pipe) must not stop the game */ }
-        }
-    }
+    public static void Write(in LogEntry entry) => Runtime.CurrentOrNull?.Log.Write(entry);
 }
 
 /// <summary>Keeps every entry in memory; used by tests and by the window's debug console.</summary>

@@ -32,35 +32,6 @@ public sealed class BoxCollider : Component
     }
 }
 
-/// <summary>Layer names, each given a number from 0 to 31 on first use.</summary>
-public static class Layers
-{
-    private static readonly List<string> names = ["Default"];
-
-    /// <summary>The layer's number, registering the name if it is new; -1 when all 32 are taken.</summary>
-    public static int NameToLayer(string name)
-    {
-        int i = names.IndexOf(name);
-        if (i >= 0) return i;
-        if (names.Count >= 32) return -1;
-        names.Add(name);
-        return names.Count - 1;
-    }
-
-    public static string LayerToName(int layer) => layer >= 0 && layer < names.Count ? names[layer] : "";
-
-    public static int GetMask(params string[] layerNames)
-    {
-        int mask = 0;
-        foreach (var n in layerNames)
-        {
-            int l = NameToLayer(n);
-            if (l >= 0) mask |= 1 << l;
-        }
-        return mask;
-    }
-}
-
 public static class Physics
 {
     /// <summary>

@@ -5,26 +5,37 @@ namespace Engine;
 
 public enum RuntimePlatform { Android, IOS }
 
-/// <summary>Facts about the running application, and the one way to open a link.</summary>
-public static class Application
+/// <summary>A runtime's facts about the running application, and the one way it opens a link.</summary>
+public sealed class ApplicationFacts
 {
-    private static ILinkOpener linkOpener = new LogOnlyLinkOpener();
-
-    /// <summary>The application identifier; the host sets it from its settings or <c>--app-id</c>.</summary>
-    public static string identifier { get; set; } = "";
-
     /// <summary>The build target, chosen at build time (<c>-p:GamePlatform=iOS</c> for iOS).</summary>
-    public static RuntimePlatform platform =>
+    public const RuntimePlatform BuildPlatform =
 #if GAME_IOS
         RuntimePlatform.IOS;
 #else
         RuntimePlatform.Android;
 #endif
 
-    public static bool isEditor => false;
+    private ILinkOpener linkOpener;
+    private string identifier;
+
+    internal ApplicationFacts(string identifier, ILinkOpener linkOpener)
+    {
+        this.identifier = identifier;
+        this.linkOpener = linkOpener;
+    }
+
+    /// <summary>The application identifier; the host sets it from its settings or <c>--app-id</c>.</summary>
+    public string Identifier
+    {
+        get => identifier;
+        set => identifier = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public RuntimePlatform Platform => BuildPlatform;
 
     /// <summary>Who opens links: the desktop's opener in a window, a log line when headless.</summary>
-    public static ILinkOpener LinkOpener
+    public ILinkOpener LinkOpener
     {
         get => linkOpener;
         set => linkOpener = value ?? throw new ArgumentNullException(nameof(value));
@@ -35,7 +46,7 @@ public static class Application
     /// custom schemes, relative or empty text) could start a program or reach local files through the
     /// desktop's opener, so it is refused with an error line and nothing is started.
     /// </summary>
-    public static void OpenURL(string? url)
+    public void OpenURL(string? url)
     {
         if (!IsWebLink(url, out var uri))
         {
@@ -54,6 +65,30 @@ public static class Application
             && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             && uri.Host.Length > 0;
     }
+}
+
+/// <summary>The current runtime's application facts, under the names game code uses.</summary>
+public static class Application
+{
+    private static ApplicationFacts Facts => Runtime.Current.App;
+
+    public static string identifier
+    {
+        get => Facts.Identifier;
+        set => Facts.Identifier = value;
+    }
+
+    public static RuntimePlatform platform => Facts.Platform;
+
+    public static bool isEditor => false;
+
+    public static ILinkOpener LinkOpener
+    {
+        get => Facts.LinkOpener;
+        set => Facts.LinkOpener = value;
+    }
+
+    public static void OpenURL(string? url) => Facts.OpenURL(url);
 }
 
 public interface ILinkOpener

@@ -314,26 +314,20 @@ public sealed class PrefStore
     }
 }
 
-/// <summary>The current preference store, for code that has no store handed to it. The host sets <see cref="Store"/>.</summary>
+/// <summary>The current runtime's preference store, for code that has no store handed to it.</summary>
 public static class Prefs
 {
-    private static PrefStore store = PrefStore.InMemory();
+    public static PrefStore Store => Runtime.Current.Prefs;
 
-    public static PrefStore Store
-    {
-        get => store;
-        set => store = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public static bool HasKey(string key) => store.HasKey(key);
-    public static int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
-    public static float GetFloat(string key, float defaultValue = 0f) => store.GetFloat(key, defaultValue);
-    public static string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);
-    public static void SetInt(string key, int value) => store.SetInt(key, value);
-    public static void SetFloat(string key, float value) => store.SetFloat(key, value);
-    public static void SetString(string key, string value) => store.SetString(key, value);
-    public static void DeleteKey(string key) => store.DeleteKey(key);
-    public static void DeleteAll() => store.DeleteAll();
-    public static bool IsDirty => store.IsDirty;
-    public static void Save() => store.Save();
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static bool IsDirty => Store.IsDirty;
+    public static void Save() => Store.Save();
 }

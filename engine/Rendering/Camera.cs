@@ -15,16 +15,16 @@ public sealed class Camera : Component
     public Vector3 lookAt = new(0, 0, 1);
     public Color backgroundColor = new(40, 44, 60);
 
-    /// <summary>The first live, enabled camera on an active object.</summary>
-    public static Camera? Main
+    /// <summary>The first live, enabled camera on an active object of the current runtime.</summary>
+    public static Camera? Main => MainOf(Runtime.Current);
+
+    /// <summary>The first live, enabled camera on an active object of <paramref name="runtime"/>.</summary>
+    public static Camera? MainOf(Runtime runtime)
     {
-        get
-        {
-            var list = Runtime.Current.cameras;
-            for (int i = 0; i < list.Count; i++)
-                if (list[i].IsActiveAndEnabled) return list[i];
-            return null;
-        }
+        var list = runtime.cameras;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsActiveAndEnabled) return list[i];
+        return null;
     }
 
     public void GetBasis(out Vector3 forward, out Vector3 right, out Vector3 up)

@@ -26,6 +26,8 @@ public sealed class HardData<T>
     /// <summary>Every key given to a constructor of this closed type, in order, duplicates included.</summary>
     public static List<string> keyList = [];
 
+    static HardData() => GameStatics.TrackKeyList(static () => keyList.Clear());
+
     private readonly string savedKey;
     private T localValue;
     private readonly SettingTypes type;
@@ -72,9 +74,6 @@ public sealed class HardData<T>
         foreach (var key in keyList)
             if (Prefs.HasKey(key)) Prefs.DeleteKey(key);
     }
-
-    /// <summary>Empties this closed type's key registry (the running game never does).</summary>
-    internal static void ResetForTests() => keyList.Clear();
 
     private void loadFromPref()
     {

@@ -24,7 +24,7 @@ public sealed class ABMan : Component, IMarrowInitiatable
 
     private GameObject? panel;
 
-    public static ABMan? Instance { get; private set; }
+    public static ABMan? Instance { get; internal set; }
 
     public string LogColorCode => "22AA22";
 
@@ -211,6 +211,4 @@ public sealed class ABMan : Component, IMarrowInitiatable
         _ = allSettings;
         controller.Init(null, AB_entries);
     }
-
-    internal static void ResetForTests() => Instance = null;
 }

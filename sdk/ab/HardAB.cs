@@ -97,10 +97,4 @@ public sealed class HardAB
     {
         if (ActiveLogLevel >= requiredLogLevel) StringDebug.Log(str, logColorCode);
     }
-
-    internal static void ResetForTests()
-    {
-        logColorCode = DefaultLogColorCode;
-        ActiveLogLevel = DefaultLogLevel;
-    }
 }

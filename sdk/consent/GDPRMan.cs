@@ -29,20 +29,20 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
 
     private bool isReady;
 
-    public static GDPRMan? Instance { get; private set; }
-    public static bool isGDPR_flowActive { get; private set; }
-    public static bool ConsentApplies { get; private set; }
+    public static GDPRMan? Instance { get; internal set; }
+    public static bool isGDPR_flowActive { get; internal set; }
+    public static bool ConsentApplies { get; internal set; }
 
     /// <summary>Raised after every change of <see cref="isGDPR_flowActive"/>.</summary>
     public static readonly List<Action> onGDPR_FlowEnableDisable = [];
 
-    private static HardData<bool>? analyticsState;
-    private static HardData<bool>? adsState;
-    private static HardData<bool>? choiceConfirmed;
-    private static HardData<bool>? adjustForgot;
+    internal static HardData<bool>? analyticsState;
+    internal static HardData<bool>? adsState;
+    internal static HardData<bool>? choiceConfirmed;
+    internal static HardData<bool>? adjustForgot;
 
     /// <summary>The dialog that <see cref="RequestGDPRFlow"/> opens.</summary>
-    public static GDPRFlowController? gdprCanvas { get; private set; }
+    public static GDPRFlowController? gdprCanvas { get; internal set; }
 
     /// <summary>A held-back ready report, made once by the first result. Start-up does not hold it back.</summary>
     public static Action<IMarrowInitiatable>? ReportModuleIsReady { get; internal set; }
@@ -150,16 +150,5 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
     private static void RaiseFlowEnableDisable()
     {
         for (int i = 0; i < onGDPR_FlowEnableDisable.Count; i++) onGDPR_FlowEnableDisable[i]();
-    }
-
-    /// <summary>Forgets the module, the dialog and the loaded flags, so a test can start from another store.</summary>
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        gdprCanvas = null;
-        isGDPR_flowActive = false;
-        ReportModuleIsReady = null;
-        onGDPR_FlowEnableDisable.Clear();
-        analyticsState = adsState = choiceConfirmed = adjustForgot = null;
     }
 }

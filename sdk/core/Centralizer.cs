@@ -62,7 +62,7 @@ public sealed class Centralizer : Component
         public bool removed;
     }
 
-    private static Centralizer? instance;
+    internal static Centralizer? instance;
 
     private int actCount;
 
@@ -86,8 +86,6 @@ public sealed class Centralizer : Component
         }
         set => instance = value;
     }
-
-    internal static void ResetForTests() => instance = null;
 
     internal int PeriodicCount => slotCount - removedCount;
     internal int DelayedCount => delayedActions.Count;

@@ -36,37 +36,23 @@ public sealed class Marrow : Component
     /// <summary>Modules that have not reported ready yet, in discovery order.</summary>
     public readonly List<IMarrowInitiatable> mods = [];
 
-    private static readonly List<Action<bool>> onInitializationCallback = [];
+    internal static readonly List<Action<bool>> onInitializationCallback = [];
 
     /// <summary>Set true once, at the end of the readiness routine.</summary>
     public static bool IsReady { get; internal set; }
 
     /// <summary>The share of ready modules at the last poll (not raised to 1 at the end).</summary>
-    public static float progress { get; private set; }
+    public static float progress { get; internal set; }
 
     /// <summary>True once start-up has run (modules may still be pending).</summary>
-    public static bool initialized { get; private set; }
+    public static bool initialized { get; internal set; }
 
-    public static bool consentDialogApplicableDetected { get; private set; }
-    public static bool ios14_5plusDetected { get; private set; }
-    public static bool hasConsent { get; private set; }
+    public static bool consentDialogApplicableDetected { get; internal set; }
+    public static bool ios14_5plusDetected { get; internal set; }
+    public static bool hasConsent { get; internal set; }
 
-    public static GameObject? marrowGo { get; private set; }
-    public static Marrow? marrow { get; private set; }
-
-    /// <summary>Puts the class-wide state back to that of a fresh process (the running program never does).</summary>
-    internal static void ResetForTests()
-    {
-        IsReady = false;
-        progress = 0;
-        initialized = false;
-        consentDialogApplicableDetected = false;
-        ios14_5plusDetected = false;
-        hasConsent = false;
-        onInitializationCallback.Clear();
-        marrowGo = null;
-        marrow = null;
-    }
+    public static GameObject? marrowGo { get; internal set; }
+    public static Marrow? marrow { get; internal set; }
 
     /// <summary>The engine's start-up hook: once, after the engine has initialised and before scene 0 loads.</summary>
     [BeforeFirstScene]

@@ -6,12 +6,10 @@ namespace MarrowSDK;
 public sealed class MarrowSplash : Component
 {
     /// <summary>The splash component made last; never cleared.</summary>
-    public static MarrowSplash? Instance { get; private set; }
+    public static MarrowSplash? Instance { get; internal set; }
 
     /// <summary>The bar: its fill amount, 0 to 1, shows the progress. May be unset.</summary>
     public Image? progressImage;
-
-    internal static void ResetForTests() => Instance = null;
 
     protected override void Awake() => Instance = this;
 

@@ -21,7 +21,7 @@ public sealed class AdjustMan : Component, IMarrowInitiatable
     private bool isReady;
     private IDKeeper? _appTokenTest;
 
-    public static AdjustMan? Instance { get; private set; }
+    public static AdjustMan? Instance { get; internal set; }
 
     public string LogColorCode => "4B5F81";
 
@@ -83,10 +83,4 @@ public sealed class AdjustMan : Component, IMarrowInitiatable
     }
 
     internal IDKeeper AppTokenTestForTests => appTokenTest;
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        SdkSettings.TestApplicationIdentifier = SdkSettings.DefaultTestApplicationIdentifier;
-    }
 }

@@ -10,7 +10,7 @@ namespace MarrowSDK;
 /// </summary>
 public sealed class GACore : ITrackingAuthorizationListener
 {
-    private static GACore? Instance { get; set; }
+    internal static GACore? Instance { get; set; }
 
     /// <summary>Callbacks waiting for the kit's start; run again at every start, never emptied.</summary>
     public readonly List<Action> onInit = [];
@@ -72,11 +72,4 @@ public sealed class GACore : ITrackingAuthorizationListener
     }
 
     internal static GACore? CurrentForTests => Instance;
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        enableModuleLogs = false;
-        LogColorCode = "";
-    }
 }

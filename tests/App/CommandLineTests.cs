@@ -24,6 +24,8 @@ public sealed class CommandLineTests : IDisposable
         { "--script SCRIPT", new CommandLineOptions { ScriptPath = "SCRIPT" } },
         { "--check-levels", new CommandLineOptions { CheckLevels = true } },
         { "--screenshot shot.png --stats --frames 5", new CommandLineOptions { ScreenshotPath = "shot.png", Stats = true, Frames = 5 } },
+        { "--size 1280x720 --frames 5", new CommandLineOptions { Size = new WindowSize(1280, 720), Frames = 5 } },
+        { "--size 270x480", new CommandLineOptions { Size = new WindowSize(270, 480) } },
         { "--help", new CommandLineOptions { Help = true } },
         // --help wins over what else is wrong with the line, so that it can always be read.
         { "--headless --stats --help", new CommandLineOptions { Headless = true, Stats = true, Help = true } },
@@ -55,6 +57,20 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--script /nonexistent/quillon/script.txt", "--script: there is no file '/nonexistent/quillon/script.txt'")]
     [InlineData("--headless --screenshot a.png", "--screenshot is for the window only and cannot be used with --headless")]
     [InlineData("--stats --headless", "--stats is for the window only and cannot be used with --headless")]
+    [InlineData("--size", "--size needs a size WxH after it (argument 1)")]
+    [InlineData("--size 540", "--size needs a width and a height in pixels as WxH (like 540x960), not '540' (argument 2)")]
+    [InlineData("--size 540x", "--size needs a width and a height in pixels as WxH (like 540x960), not '540x' (argument 2)")]
+    [InlineData("--size x960", "--size needs a width and a height in pixels as WxH (like 540x960), not 'x960' (argument 2)")]
+    [InlineData("--size 540X960", "--size needs a width and a height in pixels as WxH (like 540x960), not '540X960' (argument 2)")]
+    [InlineData("--size 540x960x2", "--size needs a width and a height in pixels as WxH (like 540x960), not '540x960x2' (argument 2)")]
+    [InlineData("--size 540.5x960", "--size needs a width and a height in pixels as WxH (like 540x960), not '540.5x960' (argument 2)")]
+    [InlineData("--size +540x960", "--size needs a width and a height in pixels as WxH (like 540x960), not '+540x960' (argument 2)")]
+    [InlineData("--size 99999999999x960", "--size needs a width and a height in pixels as WxH (like 540x960), not '99999999999x960' (argument 2)")]
+    [InlineData("--size 269x960", "--size 269x960 is out of range: the window is at least 270x480 and at most 16384 on a side (argument 2)")]
+    [InlineData("--size 540x479", "--size 540x479 is out of range: the window is at least 270x480 and at most 16384 on a side (argument 2)")]
+    [InlineData("--size 16385x960", "--size 16385x960 is out of range: the window is at least 270x480 and at most 16384 on a side (argument 2)")]
+    [InlineData("--size 540x960 --size 600x800", "--size is given twice (argument 3)")]
+    [InlineData("--headless --size 540x960", "--size is for the window only and cannot be used with --headless")]
     public void Bad_command_lines_are_refused_with_what_and_where(string line, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Args(line)));
@@ -71,7 +87,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void The_help_names_every_option()
     {
-        foreach (var flag in new[] { "--headless", "--script", "--frames", "--data-dir", "--app-id", "--check-levels", "--screenshot", "--stats", "--help" })
+        foreach (var flag in new[] { "--headless", "--script", "--frames", "--data-dir", "--app-id", "--check-levels", "--screenshot", "--stats", "--size", "--help" })
             Assert.Contains(flag, CommandLine.HelpText);
         Assert.Contains($"{HeadlessHost.DefaultFrames} frames", CommandLine.HelpText);
     }

@@ -1,6 +1,7 @@
 using Engine;
 using Kits;
 using Quillon.Desktop;
+using Quillon.Desktop.Audio;
 using Xunit;
 
 namespace Tests.App;
@@ -73,9 +74,6 @@ public sealed class HeadlessRunTests : IDisposable
 
     public void Dispose()
     {
-        DebugLog.ClearSinks();
-        Application.identifier = "";
-        Application.LinkOpener = new LogOnlyLinkOpener();
         KitServices.UseLocalKits(KitJournal.InMemory());
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
@@ -104,7 +102,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(rc == 0, $"exit {rc}: {error}");
         Assert.Equal("", error.ToString());
         Assert.True(File.Exists(Path.Combine(data, "player.log")));
-        Assert.Equal("com.quillon.makeit", Application.identifier);
+        // The run's runtime, and its application facts with it, are gone once the run has ended.
+        Assert.Throws<InvalidOperationException>(() => Application.identifier);
     }
 
     [Theory]
@@ -125,8 +124,8 @@ public sealed class HeadlessRunTests : IDisposable
     {
         Assert.Equal(0, Run(new CommandLineOptions { ScriptPath = Script("frames 1\nprint Title") }));
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["info: probe\\nstarted", "Title: HELLO"], lines);
-        Assert.Equal("info: probe\\nstarted\n", File.ReadAllText(Path.Combine(data, "player.log")));
+        Assert.Equal([$"info: {AudioOut.HeadlessLine}", "info: probe\\nstarted", "Title: HELLO"], lines);
+        Assert.Equal($"info: {AudioOut.HeadlessLine}\ninfo: probe\\nstarted\n", File.ReadAllText(Path.Combine(data, "player.log")));
     }
 
     [Theory]

@@ -45,6 +45,11 @@ public sealed class ScriptParsingTests
     [InlineData("locate\t", 1, "locate needs an object name")]
     [InlineData("quit now", 1, "quit takes nothing after it, not 'now'")]
     [InlineData("frames 1\nframes 1\npause 2", 3, "pause takes nothing after it, not '2'")]
+    [InlineData("key", 1, "key needs a key name (Backquote, Escape, F1 to F12, A to Z, Digit0 to Digit9, Space, Enter, Tab, Backspace, Left, Right, Up, Down), not ''")]
+    [InlineData("frames 1\nkey m", 2, "key needs a key name (Backquote, Escape, F1 to F12, A to Z, Digit0 to Digit9, Space, Enter, Tab, Backspace, Left, Right, Up, Down), not 'm'")]
+    [InlineData("key 5", 1, "key needs a key name (Backquote, Escape, F1 to F12, A to Z, Digit0 to Digit9, Space, Enter, Tab, Backspace, Left, Right, Up, Down), not '5'")]
+    [InlineData("key F13", 1, "key needs a key name (Backquote, Escape, F1 to F12, A to Z, Digit0 to Digit9, Space, Enter, Tab, Backspace, Left, Right, Up, Down), not 'F13'")]
+    [InlineData("key M Q", 1, "key needs a key name (Backquote, Escape, F1 to F12, A to Z, Digit0 to Digit9, Space, Enter, Tab, Backspace, Left, Right, Up, Down), not 'M Q'")]
     public void A_mistake_in_the_script_names_its_line(string text, int line, string what)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("demo.txt", text));
@@ -253,6 +258,7 @@ public sealed class ScriptRunTests : IDisposable
     [InlineData("print label", "line 1: no live object is named 'label'")]
     [InlineData("tap 600 10", "line 1: the point 600 10 is off the screen (540 x 960)")]
     [InlineData("tap -1 10", "line 1: the point -1 10 is off the screen (540 x 960)")]
+    [InlineData("pause\nwait 1", "line 2: wait counts game time, which stands still while the script has paused the game; resume first")]
     public void A_name_that_matches_none_or_several_fails_when_it_is_reached(string text, string what)
     {
         var script = ScriptRunner.Parse("s.txt", text);

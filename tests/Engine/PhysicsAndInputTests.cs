@@ -17,6 +17,12 @@ public sealed class PhysicsAndInputTests : IDisposable
 {
     private readonly EngineFixture f = new();
 
+    public PhysicsAndInputTests()
+    {
+        f.Content.Layers.Declare("Interactible");
+        f.Content.Layers.Declare("Other");
+    }
+
     public void Dispose() => f.Dispose();
 
     private static BoxCollider Box(string name, float z, string layer = "Interactible")

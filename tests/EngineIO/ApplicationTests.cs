@@ -11,21 +11,13 @@ public sealed class ApplicationTests : IDisposable
         public void Open(string url) => Opened.Add(url);
     }
 
-    private readonly ILinkOpener previous = Application.LinkOpener;
+    private readonly RuntimeFixture runtime = new();
     private readonly RecordingOpener opener = new();
-    private readonly MemoryLogSink log = new();
+    private MemoryLogSink log => runtime.Log;
 
-    public ApplicationTests()
-    {
-        Application.LinkOpener = opener;
-        DebugLog.AddSink(log);
-    }
+    public ApplicationTests() => Application.LinkOpener = opener;
 
-    public void Dispose()
-    {
-        Application.LinkOpener = previous;
-        DebugLog.RemoveSink(log);
-    }
+    public void Dispose() => runtime.Dispose();
 
     [Theory]
     [InlineData("http://example.com/privacy", "http://example.com/privacy")]

@@ -44,9 +44,12 @@ public class LogSinkTests
         {
             File.WriteAllText(path, "info: a much longer line from the run before this one\n");
             var sink = new FileLogSink(path);
-            DebugLog.AddSink(sink);
-            try { DebugLog.Warning("this run"); }
-            finally { DebugLog.RemoveSink(sink); sink.Dispose(); }
+            using (new Runtime())
+            {
+                DebugLog.AddSink(sink);
+                try { DebugLog.Warning("this run"); }
+                finally { DebugLog.RemoveSink(sink); sink.Dispose(); }
+            }
             sink.Write(new LogEntry(LogKind.Info, "after the end"));
 
             Assert.Equal("warning: this run\n", File.ReadAllText(path));

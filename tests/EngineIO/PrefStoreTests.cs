@@ -4,17 +4,16 @@ using Xunit;
 
 namespace Tests.EngineIO;
 
-/// <summary>A fresh folder for one test and a log sink that sees what the store logs.</summary>
+/// <summary>A fresh folder for one test and a runtime whose log sees what the store logs.</summary>
 public sealed class PrefsFolder : IDisposable
 {
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "quillon-prefs-" + Guid.NewGuid().ToString("N"));
-    public readonly MemoryLogSink Log = new();
+    private readonly RuntimeFixture runtime = new();
 
-    public PrefsFolder()
-    {
-        Directory.CreateDirectory(Dir);
-        DebugLog.AddSink(Log);
-    }
+    public readonly string Dir = Path.Combine(Path.GetTempPath(), "quillon-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public PrefsFolder() => Directory.CreateDirectory(Dir);
+
+    public MemoryLogSink Log => runtime.Log;
 
     public string PrefsPath => Path.Combine(Dir, "prefs.json");
 
@@ -22,7 +21,7 @@ public sealed class PrefsFolder : IDisposable
 
     public void Dispose()
     {
-        DebugLog.RemoveSink(Log);
+        runtime.Dispose();
         Directory.Delete(Dir, recursive: true);
     }
 }
@@ -243,11 +242,9 @@ public sealed class PrefStoreTests : IDisposable
     [Fact]
     public void The_facade_forwards_to_the_current_store()
     {
-        var previous = Prefs.Store;
-        try
+        var store = PrefStore.Open(folder.PrefsPath);
+        using (new Runtime(new RuntimeOptions { Prefs = store }))
         {
-            var store = PrefStore.Open(folder.PrefsPath);
-            Prefs.Store = store;
             Prefs.SetInt("i", 1);
             Prefs.SetFloat("f", 2f);
             Prefs.SetString("s", "3");
@@ -265,10 +262,6 @@ public sealed class PrefStoreTests : IDisposable
             Assert.Null(memory.FilePath);
             Assert.False(memory.IsDirty);
             Assert.Equal(1, memory.GetInt("x"));
-        }
-        finally
-        {
-            Prefs.Store = previous;
         }
     }
 }

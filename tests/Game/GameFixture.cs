@@ -8,37 +8,26 @@ using Xunit;
 namespace Tests.Game;
 
 /// <summary>
-/// A headless runtime that knows the game's components, with the log captured and recording kits;
-/// scenes come from a <see cref="Sketch"/> or from the real content folder.
+/// A fresh runtime that knows the game's components, on content from a <see cref="Sketch"/> or from the
+/// real content folder; the game's layer is declared on any content.
 /// </summary>
-public sealed class GameFixture : IDisposable
+public sealed class GameFixture : RuntimeFixture
 {
-    public const float Step = 1f / 60f;
-
-    public readonly ContentLibrary Content;
-    public readonly MemoryLogSink Log = new();
-    public readonly KitScope Kits = new();
-    public Runtime Runtime { get; }
-
     public GameFixture(ContentLibrary? content = null, PrefStore? prefs = null, int screenWidth = 540, int screenHeight = 960)
+        : base(WithGameLayer(content), prefs, [typeof(Columnbehavior).Assembly], screenWidth, screenHeight)
     {
-        Content = content ?? ContentLibrary.InMemory();
+    }
+
+    private static ContentLibrary WithGameLayer(ContentLibrary? content)
+    {
+        var library = content ?? ContentLibrary.InMemory();
         if (content is null)
         {
-            Content.AddMaterial("Column", new Color(60, 70, 100));
-            Content.AddMaterial("Selected", new Color(255, 200, 70));
+            library.AddMaterial("Column", new Color(60, 70, 100));
+            library.AddMaterial("Selected", new Color(255, 200, 70));
         }
-        DebugLog.ClearSinks();
-        DebugLog.AddSink(Log);
-        ResetGameState();
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            Content = Content,
-            Prefs = prefs,
-            Assemblies = [typeof(Columnbehavior).Assembly],
-            ScreenWidth = screenWidth,
-            ScreenHeight = screenHeight,
-        });
+        library.Layers.Declare("Interactible");
+        return library;
     }
 
     /// <summary>The real content folder copied next to the tests.</summary>
@@ -62,13 +51,6 @@ public sealed class GameFixture : IDisposable
         it.OnUnSelect += () => calls.Add("OnUnSelect");
         return calls;
     }
-
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Tick(Step);
-    }
-
-    public GameObject Find(string name) => Assert.Single(Runtime.FindAll(name));
 
     public T Get<T>(string name) where T : class => Find(name).GetComponent<T>() ?? throw new InvalidOperationException($"{name} has no {typeof(T).Name}");
 
@@ -99,21 +81,8 @@ public sealed class GameFixture : IDisposable
 
     public List<string> Infos() => [.. Log.Messages(LogKind.Info)];
 
-    public void Dispose()
-    {
-        Kits.Dispose();
-        Runtime.Dispose();
-        DebugLog.ClearSinks();
-        ResetGameState();
-    }
-
-    /// <summary>The process-wide state of the game and the SDK that a test may have set.</summary>
-    public static void ResetGameState()
-    {
-        SceneLoadController.instance = null;
-        HardData<int>.ResetForTests();
-        MarrowSDK.Marrow.IsReady = false;
-    }
+    /// <summary>The class-wide state of the game and the SDK, as in a new process.</summary>
+    public static void ResetGameState() => StaticState.Reset();
 
     /// <summary>A level controller made before any level scene, as the splash scene makes it; started by one frame.</summary>
     public SceneLoadController StartController()

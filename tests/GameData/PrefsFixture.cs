@@ -4,42 +4,19 @@ using Engine;
 namespace Tests.GameData;
 
 /// <summary>
-/// A fresh in-memory preference store, the log captured, the invariant culture, and the key registries of
-/// both typed-value classes emptied before and after (as in a new process). <see cref="NewRun"/> empties
-/// the registries again but keeps the store, like a restart of the game.
+/// A fresh runtime with its in-memory preference store (<see cref="Store"/>), in the invariant culture.
+/// <see cref="NewRun"/> resets the class-wide state (the typed values' key lists among it) but keeps the
+/// store, like a restart of the game.
 /// </summary>
-public sealed class PrefsFixture : IDisposable
+public sealed class PrefsFixture : RuntimeFixture
 {
-    private readonly PrefStore previousStore = Prefs.Store;
     private readonly CultureInfo previousCulture = CultureInfo.CurrentCulture;
 
-    public readonly PrefStore Store = PrefStore.InMemory();
-    public readonly MemoryLogSink Log = new();
+    public PrefsFixture() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
-    public PrefsFixture()
-    {
-        Prefs.Store = Store;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        DebugLog.ClearSinks();
-        DebugLog.AddSink(Log);
-        NewRun();
-    }
+    public PrefStore Store => Prefs;
 
-    public static void NewRun()
-    {
-        MarrowSDK.HardData<bool>.ResetForTests();
-        MarrowSDK.HardData<int>.ResetForTests();
-        MarrowSDK.HardData<float>.ResetForTests();
-        MarrowSDK.HardData<string>.ResetForTests();
-        MarrowSDK.HardData<DateTime>.ResetForTests();
-        MarrowSDK.HardData<long>.ResetForTests();
-        Quillon.HardData<bool>.ResetForTests();
-        Quillon.HardData<int>.ResetForTests();
-        Quillon.HardData<float>.ResetForTests();
-        Quillon.HardData<string>.ResetForTests();
-        Quillon.HardData<DateTime>.ResetForTests();
-        Quillon.HardData<long>.ResetForTests();
-    }
+    public static void NewRun() => StaticState.Reset();
 
     /// <summary>The entry under <paramref name="key"/> as "int 3", "float 1.5", "string x" or "none".</summary>
     public string Entry(string key)
@@ -67,11 +44,9 @@ public sealed class PrefsFixture : IDisposable
     public List<string> Errors => Log.Messages(LogKind.Error).ToList();
     public List<string> Warnings => Log.Messages(LogKind.Warning).ToList();
 
-    public void Dispose()
+    public override void Dispose()
     {
-        NewRun();
-        DebugLog.ClearSinks();
+        base.Dispose();
         CultureInfo.CurrentCulture = previousCulture;
-        Prefs.Store = previousStore;
     }
 }

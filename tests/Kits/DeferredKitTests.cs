@@ -18,6 +18,7 @@ internal sealed class RecordingListener : ITrackingAuthorizationListener
 /// <summary>The local kits that answer later, driven through the per-frame hook as the runtime drives them.</summary>
 public sealed class DeferredKitTests : IDisposable
 {
+    private readonly RuntimeFixture runtime = new();
     private readonly IAttributionKit attribution = KitServices.Attribution;
     private readonly ISocialKit social = KitServices.Social;
     private readonly IGameAnalyticsKit gameAnalytics = KitServices.GameAnalytics;
@@ -38,6 +39,7 @@ public sealed class DeferredKitTests : IDisposable
         KitServices.Social = social;
         KitServices.GameAnalytics = gameAnalytics;
         KitServices.LevelAnalytics = levelAnalytics;
+        runtime.Dispose();
     }
 
     private IEnumerable<string?> Ops => journal.Lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("op").GetString());

@@ -8,13 +8,14 @@ namespace Tests.Kits;
 public sealed class KitJournalTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "quillon-kits-" + Guid.NewGuid().ToString("N"));
+    private readonly RuntimeFixture runtime = new();
     private readonly MemoryLogSink log = new();
 
     public KitJournalTests() => DebugLog.AddSink(log);
 
     public void Dispose()
     {
-        DebugLog.RemoveSink(log);
+        runtime.Dispose();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 

@@ -6,15 +6,10 @@ namespace Tests.Sdk;
 
 public sealed class LogAndIdHelperTests : IDisposable
 {
-    private readonly MemoryLogSink log = new();
+    private readonly RuntimeFixture runtime = new();
+    private MemoryLogSink log => runtime.Log;
 
-    public LogAndIdHelperTests()
-    {
-        DebugLog.ClearSinks();
-        DebugLog.AddSink(log);
-    }
-
-    public void Dispose() => DebugLog.ClearSinks();
+    public void Dispose() => runtime.Dispose();
 
     [Theory]
     [InlineData("x", "440088", "<color=#440088>x</color>")]

@@ -1,40 +1,35 @@
 using System.Text;
 using Engine;
 using MarrowSDK;
+using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests;
 
 /// <summary>
-/// A headless runtime that knows the SDK's components and the test modules, with the log captured and
-/// the SDK's class-wide state reset before and after; content is in memory.
+/// A fresh runtime that knows the SDK's components and the test modules, with the SDK's own templates from
+/// the content folder and seven empty scenes in the build list (splash, five levels, other).
 /// </summary>
-public sealed class SdkFixture : IDisposable
+public sealed class SdkFixture : RuntimeFixture
 {
-    public const float Step = 1f / 60f;
+    public static readonly string[] SdkTemplates = ["GDPRDialog", "GDPRLink", "ABTestPanel", "ABTestRow", "GameAnalytics", "MAXAdsHelperCanvas"];
 
-    public readonly ContentLibrary Content = ContentLibrary.InMemory();
-    public readonly MemoryLogSink Log = new();
-    public Runtime Runtime { get; }
-
-    public SdkFixture()
+    public SdkFixture(PrefStore? prefs = null, int screenWidth = 540, int screenHeight = 960)
+        : base(SdkContent(), prefs, [typeof(Marrow).Assembly, typeof(SdkFixture).Assembly], screenWidth, screenHeight)
     {
-        ResetSdk();
-        DebugLog.ClearSinks();
-        DebugLog.AddSink(Log);
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            Content = Content,
-            Assemblies = [typeof(Marrow).Assembly, typeof(SdkFixture).Assembly],
-        });
     }
 
-    public static void ResetSdk()
+    private static ContentLibrary SdkContent()
     {
-        ProbeModule.Started.Clear();
-        Marrow.ResetForTests();
-        MarrowSplash.ResetForTests();
-        Centralizer.ResetForTests();
+        var content = ContentLibrary.InMemory();
+        string templates = Path.Combine(AppContext.BaseDirectory, "content", "templates");
+        foreach (string name in SdkTemplates) content.AddTemplate(name, File.ReadAllText(Path.Combine(templates, name + ".json")));
+        content.SetBuildList("splash", "level1", "level2", "level3", "level4", "level5", "other");
+        foreach (string scene in content.BuildList) content.AddScene(scene, EmptyScene);
+        return content;
     }
+
+    /// <summary>The class-wide state of the SDK and the game, as in a new process.</summary>
+    public static void ResetSdk() => StaticState.Reset();
 
     public const string EmptyScene = """{ "objects": [] }""";
 
@@ -47,6 +42,11 @@ public sealed class SdkFixture : IDisposable
           { "name": "Splash", "parent": "canvas", "components": [
               { "type": "MarrowSplash", "fields": { "progressImage": { "ref": "fill" } } } ] }
         ] }
+        """;
+
+    /// <summary>A splash scene whose splash component has no bar image.</summary>
+    public const string SplashWithoutBarScene = """
+        { "objects": [ { "name": "Splash", "components": [ { "type": "MarrowSplash" } ] } ] }
         """;
 
     /// <summary>
@@ -68,11 +68,6 @@ public sealed class SdkFixture : IDisposable
         Content.AddTemplate("MarrowSDK", json.ToString());
     }
 
-    /// <summary>A splash scene whose splash component has no bar image.</summary>
-    public const string SplashWithoutBarScene = """
-        { "objects": [ { "name": "Splash", "components": [ { "type": "MarrowSplash" } ] } ] }
-        """;
-
     /// <summary>Scene 0 is <paramref name="scene0"/>, followed by three empty scenes (build indices 1 to 3).</summary>
     public void Scenes(string scene0)
     {
@@ -86,16 +81,61 @@ public sealed class SdkFixture : IDisposable
     /// <summary>Runs the start-up hooks (the SDK's bootstrap) and loads scene 0.</summary>
     public void Boot() => Runtime.Boot();
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Tick(Step);
-    }
-
     /// <summary>Ticks until game time has reached <paramref name="seconds"/> (or a bit past).</summary>
     public void RunUntil(float seconds)
     {
         while (Clock.Time < seconds) Runtime.Tick(Step);
     }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> more of game time have passed.</summary>
+    public void Seconds(float seconds)
+    {
+        double end = Runtime.Clocks.GameTime + seconds;
+        while (Runtime.Clocks.GameTime < end - 1e-6) Runtime.Tick(Step);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> more of real time have passed (game time may stand still).</summary>
+    public void RealSeconds(float seconds)
+    {
+        double end = Runtime.Clocks.RealTime + seconds;
+        while (Runtime.Clocks.RealTime < end - 1e-6) Runtime.Tick(Step);
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of game time and notes the game time at which <paramref name="count"/> grew.</summary>
+    public List<float> TimesOfGrowth(Func<int> count, float seconds)
+    {
+        var times = new List<float>();
+        int seen = count();
+        double end = Runtime.Clocks.GameTime + seconds;
+        while (Runtime.Clocks.GameTime < end - 1e-6)
+        {
+            Runtime.Tick(Step);
+            for (int now = count(); seen < now; seen++) times.Add(Clock.Time);
+        }
+        return times;
+    }
+
+    public T AddModule<T>(string name = "Module") where T : Component, new() => new GameObject(name).AddComponent<T>();
+
+    /// <summary>Makes a one-object document of a module with the given fields (JSON object text).</summary>
+    public T MakeModule<T>(string fields) where T : Component
+    {
+        string name = "module" + Guid.NewGuid().ToString("N");
+        Content.AddTemplate(name, $$"""{ "objects": [ { "name": "{{typeof(T).Name}}", "components": [ { "type": "{{typeof(T).Name}}", "fields": {{fields}} } ] } ] }""");
+        return Content.Template(name)!.Instantiate().GetComponent<T>()!;
+    }
+
+    /// <summary>Presses the pointer at the centre of a named UI object, as a player would, and runs the frame.</summary>
+    public void Tap(string name)
+    {
+        var obj = Assert.Single(Runtime.FindAll(name));
+        Assert.True(obj.ActiveInHierarchy, $"{name} is not on screen");
+        var rect = UILayout.RectOf(obj, Runtime.ScreenWidth, Runtime.ScreenHeight);
+        Runtime.Pointer.Press(rect.Center);
+        Runtime.Tick(Step);
+    }
+
+    public string TextOf(string name) => Assert.Single(Runtime.FindAll(name)).GetComponentInChildren<Text>(includeInactive: true)!.text;
 
     public Marrow Marrow => MarrowSDK.Marrow.marrow ?? throw new InvalidOperationException("The SDK has not started.");
 
@@ -106,80 +146,13 @@ public sealed class SdkFixture : IDisposable
     public List<string> Infos => Log.Messages(LogKind.Info).ToList();
     public List<string> Errors => Log.Messages(LogKind.Error).ToList();
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        DebugLog.ClearSinks();
-        ResetSdk();
-    }
+    public IEnumerable<string> Lines(LogKind kind) => Log.Messages(kind);
 }
 
-/// <summary>A module that records what the bootstrap calls and reports ready when its subclass says.</summary>
-public abstract class ProbeModule : Component, IMarrowInitiatable
+/// <summary>Records the links it is asked to open.</summary>
+public sealed class RecordingLinkOpener : ILinkOpener
 {
-    /// <summary>Every probe module in the order the bootstrap started it.</summary>
-    public static readonly List<ProbeModule> Started = [];
+    public readonly List<string> Opened = [];
 
-    public readonly List<string> Calls = [];
-    private Action<IMarrowInitiatable>? ready;
-
-    public string LogColorCode => "123456";
-    public bool IsReady { get; set; }
-
-    public void ForceDisableLogs() => Calls.Add("ForceDisableLogs");
-
-    public void InitializeSuperEarly(bool hasConsent, Action<IMarrowInitiatable> onModuleReadyToUse)
-    {
-        Calls.Add($"InitializeSuperEarly({hasConsent})");
-        Started.Add(this);
-        ready = onModuleReadyToUse;
-        Begin();
-    }
-
-    protected virtual void Begin() { }
-
-    public void Report() => ready!(this);
-}
-
-public sealed class ModuleAtOnce : ProbeModule
-{
-    protected override void Begin() => Report();
-}
-
-public sealed class ModuleLate : ProbeModule;
-
-public sealed class ModuleTwice : ProbeModule
-{
-    protected override void Begin()
-    {
-        Report();
-        Report();
-    }
-}
-
-public sealed class ModuleThrowing : ProbeModule
-{
-    protected override void Begin() => throw new InvalidOperationException("the kit refused to start");
-}
-
-public sealed class ModuleReadyThenThrowing : ProbeModule
-{
-    protected override void Begin()
-    {
-        Report();
-        throw new InvalidOperationException("the kit failed after reporting");
-    }
-}
-
-/// <summary>Records, when it is made, what the bootstrap had done by then.</summary>
-public sealed class BootProbe : Component
-{
-    public static bool? SawInitialized;
-    public static bool? SawRoot;
-
-    protected internal override void Awake()
-    {
-        SawInitialized = Marrow.initialized;
-        SawRoot = Live.Is(Marrow.marrowGo);
-    }
+    public void Open(string url) => Opened.Add(url);
 }

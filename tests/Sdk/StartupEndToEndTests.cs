@@ -20,7 +20,6 @@ public sealed class StartupEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        DebugLog.ClearSinks();
         KitServices.UseLocalKits(KitJournal.InMemory());
         SdkFixture.ResetSdk();
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);

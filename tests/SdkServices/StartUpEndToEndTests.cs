@@ -25,9 +25,6 @@ public sealed class StartUpEndToEndTests : IDisposable
     {
         SdkFixture.ResetSdk();
         Tests.Game.GameFixture.ResetGameState();
-        DebugLog.ClearSinks();
-        Application.identifier = "";
-        Application.LinkOpener = new LogOnlyLinkOpener();
         KitServices.UseLocalKits(KitJournal.InMemory());
         foreach (string dir in copies.Append(data))
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);

@@ -52,26 +52,3 @@ public sealed class ConsoleLogTests
         Assert.Equal("a b c", Text(sink.FromEnd(0)!));
     }
 }
-
-public sealed class PauseTrackerTests
-{
-    public static TheoryData<(bool Focused, bool Minimised)[], bool[]> Sequences => new()
-    {
-        // A window that never had the focus (a display without a window manager) runs on.
-        { [(false, false), (false, false)], [] },
-        { [(true, false), (false, false), (true, false)], [true, false] },
-        { [(true, false), (true, true), (false, true), (true, false)], [true, false] },
-        { [(false, false), (false, true), (false, false)], [true, false] },
-        { [(true, false), (true, false), (true, false)], [] },
-    };
-
-    [Theory]
-    [MemberData(nameof(Sequences))]
-    public void Focus_and_minimising_pause_and_resume_once_per_change((bool Focused, bool Minimised)[] states, bool[] expected)
-    {
-        var calls = new List<bool>();
-        var tracker = new WindowHost.PauseTracker(calls.Add);
-        foreach (var (focused, minimised) in states) tracker.Update(focused, minimised);
-        Assert.Equal(expected, calls);
-    }
-}

@@ -1,0 +1,183 @@
+using Engine;
+
+namespace Quillon.Desktop;
+
+/// <summary>What the host's window (or the headless stand-in for one) says at the start of a frame.</summary>
+/// <param name="Width">Drawing surface in render pixels, the engine's screen pixels.</param>
+/// <param name="CloseRequested">The person closed the window: the run ends normally before this frame.</param>
+public readonly record struct HostWindow(int Width, int Height, bool Focused = true, bool Minimised = false, bool CloseRequested = false);
+
+/// <summary>What the loop tells the input and the drawing about the frame they take part in.</summary>
+/// <param name="Number">Frames run before this one (minimised waits not counted).</param>
+/// <param name="ScriptDrives">A script is running: the device's pointer is not fed, so that it cannot move the script's taps.</param>
+/// <param name="Last">The run ends after this frame is drawn.</param>
+public readonly record struct HostFrame(int Number, bool Paused, bool ConsoleOpen, bool ScriptDrives, bool Last = false);
+
+/// <summary>Where a host's frame time comes from.</summary>
+public interface IHostClock
+{
+    /// <summary>Seconds of the frame about to run.</summary>
+    float NextStep();
+
+    /// <summary>Nothing ran for a while (the window was minimised): the next step must not count that time.</summary>
+    void Restart();
+}
+
+/// <summary>Where a host's window state, pointer and keys come from.</summary>
+public interface IHostInput
+{
+    /// <summary>A player drives the game after a script has ended (the window); without one the run ends with the script.</summary>
+    bool HasPlayer { get; }
+
+    /// <summary>Polls the window at the start of a frame.</summary>
+    HostWindow Poll();
+
+    /// <summary>Called instead of a frame while the window is minimised; waits a little.</summary>
+    void Idle();
+
+    /// <summary>Feeds this frame's keys, and the pointer unless a script drives, into the runtime before its tick.</summary>
+    void Feed(Runtime runtime, in HostFrame frame);
+}
+
+/// <summary>How a host shows a frame.</summary>
+public interface IHostDrawing
+{
+    /// <summary>Shows the frame. False when its output failed (a screenshot that cannot be saved): the run then exits 1.</summary>
+    bool Draw(Runtime runtime, in HostFrame frame);
+
+    /// <summary>The run has ended and the session has quit.</summary>
+    void Finish(TextWriter output);
+}
+
+/// <summary>
+/// The one frame loop of every host. Each frame: the window is polled and the pause decided; the input
+/// is fed; the script (if any) runs up to its next frame; the game ticks unless paused; the host keys
+/// of this frame's input snapshot act; the frame is drawn. A host differs from another only in its
+/// <see cref="IHostClock"/>, <see cref="IHostInput"/> and <see cref="IHostDrawing"/>.
+/// The run ends at the frame limit, at the script's end (unless a player takes over) or its
+/// <c>quit</c>, at Esc, when the window is closed, or at a failure; the session then quits (the
+/// preferences are saved) and the exit status is returned: 0 on a normal end, 1 with one line on the
+/// error writer otherwise.
+/// </summary>
+public sealed class HostLoop
+{
+    private readonly GameSession session;
+    private readonly IHostClock clock;
+    private readonly IHostInput input;
+    private readonly IHostDrawing drawing;
+    private readonly ScriptRunner? script;
+    private readonly int? frameLimit;
+    private readonly TextWriter output;
+    private readonly TextWriter error;
+    private readonly Action<bool> setScriptPaused;
+
+    public HostLoop(GameSession session, IHostClock clock, IHostInput input, IHostDrawing drawing,
+        ScriptRunner? script, int? frameLimit, TextWriter output, TextWriter error)
+    {
+        this.session = session;
+        this.clock = clock;
+        this.input = input;
+        this.drawing = drawing;
+        this.script = script;
+        this.frameLimit = frameLimit;
+        this.output = output;
+        this.error = error;
+        Pause = new HostPause(session.Pause);
+        setScriptPaused = Pause.SetScriptPaused;
+    }
+
+    /// <summary>Whether the application is paused, and why.</summary>
+    public HostPause Pause { get; }
+
+    /// <summary>The debug console is shown (Backquote switches it).</summary>
+    public bool ConsoleOpen { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Where the frame's sound cues go; without one they are dropped at the end of each tick.</summary>
+    public Audio.AudioOut? Audio { get; init; }
+
+    /// <summary>What F2 does: testers open the A/B test panel at any time.</summary>
+    public Action OpenTestPanel { get; init; } = MarrowSDK.ABMan.OpenTestPanel;
+
+    public int Run()
+    {
+        var runtime = session.Runtime;
+        int exitCode = 0;
+        try
+        {
+            while (true)
+            {
+                var window = input.Poll();
+                if (window.CloseRequested) break;
+                Pause.SetWindow(window.Focused, window.Minimised);
+                if (window.Minimised)
+                {
+                    // Nothing is drawn or ticked while minimised.
+                    input.Idle();
+                    clock.Restart();
+                    continue;
+                }
+                runtime.ScreenWidth = window.Width;
+                runtime.ScreenHeight = window.Height;
+                float step = clock.NextStep();
+
+                bool scriptDrives = script is { Ended: false };
+                input.Feed(runtime, new HostFrame(Frames, Pause.Paused, ConsoleOpen, scriptDrives));
+                bool tick = true, quit = false;
+                if (scriptDrives)
+                {
+                    tick = script!.Step(runtime, output, setScriptPaused);
+                    if (!tick)
+                    {
+                        quit = script.QuitRequested || !input.HasPlayer;
+                        tick = !quit;
+                    }
+                }
+
+                if (tick && !Pause.Paused)
+                {
+                    if (!session.Tick(step))
+                    {
+                        error.WriteLine(session.Failure);
+                        exitCode = 1;
+                        break;
+                    }
+                    if (Audio is not null) Audio.Drain(runtime.Sound);
+                    else runtime.Sound.Clear();
+                    quit |= HandleKeys(runtime.Keys);
+                }
+
+                Frames++;
+                bool last = quit || (frameLimit is int limit && Frames >= limit);
+                if (!drawing.Draw(runtime, new HostFrame(Frames - 1, Pause.Paused, ConsoleOpen, scriptDrives, last))) exitCode = 1;
+                if (last) break;
+            }
+        }
+        catch (ScriptException e)
+        {
+            runtime.Log.Error(e.Message);
+            error.WriteLine(e.Message);
+            exitCode = 1;
+        }
+        catch (Exception e)
+        {
+            // A fault of our own: the trace goes to the log, progress is saved, one line is shown.
+            runtime.Log.Error(e.Message, e.StackTrace ?? e.ToString());
+            error.WriteLine($"stopped by an unexpected {e.GetType().Name}: {GameSession.OneLine(e.Message)} (see player.log)");
+            exitCode = 1;
+        }
+        session.Quit();
+        drawing.Finish(output);
+        return exitCode;
+    }
+
+    /// <summary>The keys that the host itself answers, read from this frame's snapshot. True: the run ends.</summary>
+    private bool HandleKeys(KeyboardInput keys)
+    {
+        if (keys.WentDown(Key.Backquote)) ConsoleOpen = !ConsoleOpen;
+        if (keys.WentDown(Key.F2)) OpenTestPanel();
+        return keys.WentDown(Key.Escape);
+    }
+}

@@ -1,0 +1,41 @@
+namespace Quillon.Desktop;
+
+/// <summary>
+/// The one place that decides whether the application is paused: while its window has lost the focus,
+/// is minimised, or a script has said <c>pause</c>. A paused game is not ticked (game time stands still
+/// and it takes no input); the components hear of each change once, through <paramref name="apply"/>.
+/// The game starts running: losing a focus it never had (a display without a window manager) is no pause.
+/// </summary>
+public sealed class HostPause(Action<bool> apply)
+{
+    private bool hadFocus, window, script;
+
+    public bool Paused { get; private set; }
+
+    /// <summary>The window lost the focus or was minimised (a host without a window always reports it focused).</summary>
+    public bool ByWindow => window;
+
+    /// <summary>The script said <c>pause</c> and not yet <c>resume</c>.</summary>
+    public bool ByScript => script;
+
+    public void SetWindow(bool focused, bool minimised)
+    {
+        hadFocus |= focused;
+        window = minimised || (hadFocus && !focused);
+        Apply();
+    }
+
+    public void SetScriptPaused(bool paused)
+    {
+        script = paused;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        bool paused = window || script;
+        if (paused == Paused) return;
+        Paused = paused;
+        apply(paused);
+    }
+}

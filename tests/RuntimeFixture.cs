@@ -1,0 +1,86 @@
+using System.Reflection;
+using Engine;
+using Tests.Fakes;
+using Xunit;
+
+namespace Tests;
+
+/// <summary>
+/// The base of every test that needs the engine: a fresh headless runtime of its own (content, preference
+/// store, log, application facts, layers), the log captured in <see cref="Log"/>, recording kits in
+/// <see cref="Kits"/>, and the SDK's and the game's class-wide state reset before and after, as in a new
+/// process. Disposing it makes the runtime that was current before it current again.
+/// </summary>
+public class RuntimeFixture : IDisposable
+{
+    public const float Step = 1f / 60f;
+
+    private readonly IReadOnlyList<Assembly> assemblies;
+
+    public readonly ContentLibrary Content;
+    public readonly MemoryLogSink Log = new();
+    public readonly KitScope Kits = new();
+    public readonly PrefStore Prefs;
+    public Runtime Runtime { get; private set; }
+
+    public RuntimeFixture(ContentLibrary? content = null, PrefStore? prefs = null, IReadOnlyList<Assembly>? assemblies = null,
+        int screenWidth = 540, int screenHeight = 960)
+    {
+        StaticState.Reset();
+        Content = content ?? ContentLibrary.InMemory();
+        Prefs = prefs ?? PrefStore.InMemory();
+        this.assemblies = assemblies ?? [typeof(RuntimeFixture).Assembly];
+        Runtime = MakeRuntime(screenWidth, screenHeight);
+    }
+
+    private Runtime MakeRuntime(int width, int height)
+    {
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Content = Content,
+            Prefs = Prefs,
+            Assemblies = assemblies,
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
+        runtime.Log.Add(Log);
+        return runtime;
+    }
+
+    /// <summary>A second run of the application on the same content and preference store: a new runtime and the class-wide state of a new process.</summary>
+    public void Restart()
+    {
+        int width = Runtime.ScreenWidth, height = Runtime.ScreenHeight;
+        Runtime.Dispose();
+        StaticState.Reset();
+        Runtime = MakeRuntime(width, height);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Runtime.Tick(Step);
+    }
+
+    public GameObject Find(string name) => Assert.Single(Runtime.FindAll(name));
+
+    public virtual void Dispose()
+    {
+        Runtime.Dispose();
+        Kits.Dispose();
+        StaticState.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>The class-wide state that the game's and the SDK's own documents keep in statics, and that of the test components.</summary>
+public static class StaticState
+{
+    public static void Reset()
+    {
+        MarrowSDK.SdkStatics.Reset();
+        Quillon.GameStatics.Reset();
+        Sdk.ProbeModule.Started.Clear();
+        Sdk.BootProbe.SawInitialized = null;
+        Sdk.BootProbe.SawRoot = null;
+    }
+}

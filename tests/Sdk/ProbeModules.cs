@@ -1,0 +1,74 @@
+using Engine;
+using MarrowSDK;
+
+namespace Tests.Sdk;
+
+/// <summary>A module that records what the bootstrap calls and reports ready when its subclass says.</summary>
+public abstract class ProbeModule : Component, IMarrowInitiatable
+{
+    /// <summary>Every probe module in the order the bootstrap started it.</summary>
+    public static readonly List<ProbeModule> Started = [];
+
+    public readonly List<string> Calls = [];
+    private Action<IMarrowInitiatable>? ready;
+
+    public string LogColorCode => "123456";
+    public bool IsReady { get; set; }
+
+    public void ForceDisableLogs() => Calls.Add("ForceDisableLogs");
+
+    public void InitializeSuperEarly(bool hasConsent, Action<IMarrowInitiatable> onModuleReadyToUse)
+    {
+        Calls.Add($"InitializeSuperEarly({hasConsent})");
+        Started.Add(this);
+        ready = onModuleReadyToUse;
+        Begin();
+    }
+
+    protected virtual void Begin() { }
+
+    public void Report() => ready!(this);
+}
+
+public sealed class ModuleAtOnce : ProbeModule
+{
+    protected override void Begin() => Report();
+}
+
+public sealed class ModuleLate : ProbeModule;
+
+public sealed class ModuleTwice : ProbeModule
+{
+    protected override void Begin()
+    {
+        Report();
+        Report();
+    }
+}
+
+public sealed class ModuleThrowing : ProbeModule
+{
+    protected override void Begin() => throw new InvalidOperationException("the kit refused to start");
+}
+
+public sealed class ModuleReadyThenThrowing : ProbeModule
+{
+    protected override void Begin()
+    {
+        Report();
+        throw new InvalidOperationException("the kit failed after reporting");
+    }
+}
+
+/// <summary>Records, when it is made, what the bootstrap had done by then.</summary>
+public sealed class BootProbe : Component
+{
+    public static bool? SawInitialized;
+    public static bool? SawRoot;
+
+    protected internal override void Awake()
+    {
+        SawInitialized = Marrow.initialized;
+        SawRoot = Live.Is(Marrow.marrowGo);
+    }
+}
