@@ -8,7 +8,7 @@ import json, math, re, sys
 
 columns, template, out = int(sys.argv[1]), sys.argv[2], sys.argv[3]
 text = re.sub(r'^\s*//.*$', '', open(template).read(), flags=re.M)
-kept = [o for o in json.loads(text)['objects'] if not re.match(r'(Column|Cube)\d', o['name'])]
+kept = [o for o in json.loads(text)['objects'] if not re.match(r'(Column|Cube)\d', o.get('name', ''))]
 
 across = 25
 rows = math.ceil(columns / across)
@@ -22,7 +22,7 @@ for i in range(columns):
     cubes = [f'cube{i + 1}_{k + 1}' for k in range(n)]
     fields = {'basedistance': 0.85, 'unitdistance': 1, 'cubes': [{'ref': c} for c in cubes]}
     if i < 3:
-        fields['fdbk'] = {'ref': f'ind{i + 1}'}
+        fields['fdbk'] = {'ref': f'ui/ind{i + 1}'}
     made.append({'name': f'Column{i + 1}', 'id': f'col{i + 1}', 'position': [x, 0, z], 'layer': 'Interactible', 'components': [
         {'type': 'BoxCollider', 'fields': {'center': [0, 1.9, 0], 'size': [2.0, 4.0, 2.0]}},
         {'type': 'Columnbehavior', 'fields': fields}]})
@@ -38,10 +38,10 @@ for i in range(columns):
 
 depth = rows * dz
 for o in kept:
-    if o['name'] == 'Main Camera':
+    if o.get('name') == 'Main Camera':
         o['position'] = [0, depth * 0.55 + 8, -depth * 0.3 - 10]
         o['components'][0]['fields']['lookAt'] = [0, 0, depth * 0.45]
-    if o['name'] == 'Floor':
+    if o.get('name') == 'Floor':
         o['position'] = [0, -0.02, depth / 2 - dz / 2]
         o['scale'] = [across * dx / 10 + 0.2, 1, depth / 10 + 0.2]
 json.dump({'objects': kept[:3] + made + kept[3:]}, open(out, 'w'))

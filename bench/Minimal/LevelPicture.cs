@@ -54,16 +54,35 @@ internal sealed unsafe class LevelPicture
             foreach (var p in m.RootElement.GetProperty("materials").EnumerateObject())
                 materials[p.Name] = Hex(p.Value.GetString()!);
 
-        using var doc = JsonDocument.Parse(File.ReadAllText(scenePath), options);
         var picture = new LevelPicture();
         var byId = new Dictionary<string, (Vector3 Position, Vector3 Scale, bool Active, Widget? Widget)>();
+        picture.ReadDocument(scenePath, "", default, options, materials, byId);
+        return picture;
+    }
+
+    /// <summary>The objects of a scene, or of a template placed in it (ids prefixed, overrides applied).</summary>
+    private void ReadDocument(string path, string prefix, JsonElement overrides, JsonDocumentOptions options,
+        Dictionary<string, Color> materials, Dictionary<string, (Vector3 Position, Vector3 Scale, bool Active, Widget? Widget)> byId)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), options);
         foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
         {
-            var position = Vec3(o, "position", Vector3.Zero);
-            var scale = Vec3(o, "scale", Vector3.One);
-            bool active = !o.TryGetProperty("active", out var a) || a.GetBoolean();
+            if (o.TryGetProperty("template", out var template))
+            {
+                string folder = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(path))!, "templates");
+                var inner = o.TryGetProperty("overrides", out var ov) ? ov : default;
+                ReadDocument(Path.Combine(folder, template.GetString() + ".json"), prefix + o.GetProperty("id").GetString() + "/", inner, options, materials, byId);
+                continue;
+            }
+            var over = default(JsonElement);
+            if (overrides.ValueKind == JsonValueKind.Object && o.TryGetProperty("id", out var innerId))
+                overrides.TryGetProperty(innerId.GetString()!, out over);
+            var overObject = over.ValueKind == JsonValueKind.Object ? over : o;
+            var position = Vec3(overObject, "position", Vec3(o, "position", Vector3.Zero));
+            var scale = Vec3(overObject, "scale", Vec3(o, "scale", Vector3.One));
+            bool active = overObject.TryGetProperty("active", out var a) ? a.GetBoolean() : !o.TryGetProperty("active", out a) || a.GetBoolean();
             Widget? parentWidget = null;
-            if (o.TryGetProperty("parent", out var parentId) && byId.TryGetValue(parentId.GetString()!, out var parent))
+            if (o.TryGetProperty("parent", out var parentId) && byId.TryGetValue(prefix + parentId.GetString()!, out var parent))
             {
                 position = parent.Position + position * parent.Scale;
                 scale *= parent.Scale;
@@ -71,14 +90,14 @@ internal sealed unsafe class LevelPicture
                 parentWidget = parent.Widget;
             }
             Widget? widget = null;
+            var componentOverrides = over.ValueKind == JsonValueKind.Object && over.TryGetProperty("components", out var co) ? co : default;
             if (o.TryGetProperty("components", out var components))
-                widget = picture.Read(components, position, scale, active, materials, parentWidget);
-            if (o.TryGetProperty("id", out var id)) byId[id.GetString()!] = (position, scale, active, widget);
+                widget = Read(components, componentOverrides, position, scale, active, materials, parentWidget);
+            if (o.TryGetProperty("id", out var id)) byId[prefix + id.GetString()!] = (position, scale, active, widget);
         }
-        return picture;
     }
 
-    private Widget? Read(JsonElement components, Vector3 position, Vector3 scale, bool active,
+    private Widget? Read(JsonElement components, JsonElement overrides, Vector3 position, Vector3 scale, bool active,
         Dictionary<string, Color> materials, Widget? parentWidget)
     {
         Widget? widget = null;
@@ -90,14 +109,18 @@ internal sealed unsafe class LevelPicture
         {
             string type = c.GetProperty("type").GetString()!;
             var f = c.TryGetProperty("fields", out var fields) ? fields : default;
-            string? Str(string name) => f.ValueKind == JsonValueKind.Object && f.TryGetProperty(name, out var v) ? v.ToString() : null;
+            var o = overrides.ValueKind == JsonValueKind.Object && overrides.TryGetProperty(type, out var ov) ? ov : default;
+            JsonElement Field(string name) =>
+                o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) ? v
+                : f.ValueKind == JsonValueKind.Object && f.TryGetProperty(name, out v) ? v : default;
+            string? Str(string name) => Field(name) is { ValueKind: not JsonValueKind.Undefined } v ? v.ToString() : null;
             float Num(string name, float fallback) => Str(name) is { } s ? float.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : fallback;
             switch (type)
             {
                 case "Camera":
                     eye = position;
                     fieldOfView = Num("fieldOfView", 60);
-                    lookAt = f.ValueKind == JsonValueKind.Object ? Vec3(f, "lookAt", Vector3.Zero) : Vector3.Zero;
+                    lookAt = Vec(Field("lookAt"), Vector3.Zero);
                     if (Str("backgroundColor") is { } bg) background = Hex(bg);
                     break;
                 case "MeshRenderer" when active:
@@ -116,9 +139,9 @@ internal sealed unsafe class LevelPicture
                 case "Canvas": canvases.Add(W()); break;
                 case "RectTransform":
                     W().HasRect = true;
-                    widget!.Anchor = Vec2(f, "anchor", new Vector2(0.5f, 0.5f));
-                    widget.Position = Vec2(f, "position", Vector2.Zero);
-                    widget.Size = Vec2(f, "size", Vector2.Zero);
+                    widget!.Anchor = Vec(Field("anchor"), new Vector2(0.5f, 0.5f));
+                    widget.Position = Vec(Field("position"), Vector2.Zero);
+                    widget.Size = Vec(Field("size"), Vector2.Zero);
                     break;
                 case "Image":
                     W().Shape = Str("shape") ?? "Rectangle";
@@ -301,8 +324,11 @@ internal sealed unsafe class LevelPicture
     private static Color Lighten(Color c, float t) => new((byte)(c.R + (255 - c.R) * t), (byte)(c.G + (255 - c.G) * t), (byte)(c.B + (255 - c.B) * t), c.A);
 
     private static Vector3 Vec3(JsonElement e, string name, Vector3 fallback) =>
-        e.TryGetProperty(name, out var v) ? new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle()) : fallback;
+        e.TryGetProperty(name, out var v) ? Vec(v, fallback) : fallback;
 
-    private static Vector2 Vec2(JsonElement e, string name, Vector2 fallback) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) ? new Vector2(v[0].GetSingle(), v[1].GetSingle()) : fallback;
+    private static Vector3 Vec(JsonElement v, Vector3 fallback) =>
+        v.ValueKind == JsonValueKind.Array ? new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle()) : fallback;
+
+    private static Vector2 Vec(JsonElement v, Vector2 fallback) =>
+        v.ValueKind == JsonValueKind.Array ? new Vector2(v[0].GetSingle(), v[1].GetSingle()) : fallback;
 }
