@@ -89,7 +89,7 @@ for group in "${groups[@]}"; do
     # The splash hands over to level 1 within the wait; the figures are those of level 1 alone.
     frames_case "level 1 at 540x960" "$game" 540x960 "$content/scenes/level1.json" 'wait 2.5\nframes 400\nquit\n' 500
     frames_case "level 1 at 1080x1920" "$game" 1080x1920 "$content/scenes/level1.json" 'wait 2.5\nframes 400\nquit\n' 500
-    frames_case "1,000 columns at 540x960" "$work/game1000/quillon" 540x960 "$work/level1000.json" 'wait 2.5\nframes 150\nquit\n' 150
+    frames_case "1,000 columns at 540x960" "$work/game1000/quillon" 540x960 "$work/game1000/content/scenes/level1.json" 'wait 2.5\nframes 150\nquit\n' 150
   else
     g="" b=""
     for i in $(seq "$pairs"); do
