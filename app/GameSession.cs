@@ -28,6 +28,9 @@ public sealed record SessionSetup
 
     /// <summary>Further sinks of the run's log besides player.log and, headless, standard output (the window's debug console).</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
+
+    /// <summary>Hold the content to the game's rules (build list, level controller, columns); off for test content that is no game.</summary>
+    public bool GameRules { get; init; } = true;
 }
 
 /// <summary>Where the data folder is.</summary>
@@ -64,6 +67,7 @@ public sealed class GameSession : IDisposable
 
     // Made before the runtime, so that a start-up failure before or while the runtime is made is logged too.
     private readonly LogHub log = new();
+    private FolderLock? folderLock;
     private FileLogSink? playerLog;
     private Runtime? runtime;
 
@@ -121,26 +125,42 @@ public sealed class GameSession : IDisposable
     private void Boot(CommandLineOptions options, SessionSetup setup)
     {
         Directory.CreateDirectory(DataDir);
+        // Before anything in the folder is read or written: two copies would overwrite each other's progress.
+        folderLock = FolderLock.TryTake(DataDir, out string? holder)
+            ?? throw new SessionStartException(
+                $"the data folder {DataDir} is in use by {holder ?? "another copy of the game"}; one copy of the game runs per data folder");
+        bool writable = DataFile.FolderIsWritable(DataDir);
         foreach (var sink in setup.LogSinks) log.Add(sink);
-        playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
-        log.Add(playerLog);
+        if (writable)
+        {
+            playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
+            log.Add(playerLog);
+        }
         if (Headless) log.Add(new StdoutLogSink(setup.Output ?? Console.Out));
+        if (!writable)
+            log.Warning($"The data folder {DataDir} is read-only: progress will not be saved (nor player.log and the kit journal written).");
+        if (playerLog?.Problem is { } logProblem) log.Warning(logProblem);
 
         string identifier = options.AppId ?? ReadIdentifier(Path.Combine(setup.ContentRoot, SettingsFile));
         var content = ContentLibrary.FromDirectory(setup.ContentRoot);
+        if (setup.GameRules && Quillon.GameContent.BuildListProblem(content.BuildList) is { } listProblem)
+            throw new ContentException($"{Path.Combine(setup.ContentRoot, "build.json")}: {listProblem}");
         Runtime? made = null;
-        KitServices.UseLocalKits(KitJournal.InDataFolder(DataDir, () => made?.Clocks.GameTime ?? 0));
+        Func<double> clock = () => made?.Clocks.GameTime ?? 0;
+        KitServices.UseLocalKits(writable ? KitJournal.InDataFolder(DataDir, clock) : KitJournal.InMemory(clock));
         MarrowSDK.SdkSettings.DataFolder = DataDir;
         made = new Runtime(new RuntimeOptions
         {
             Content = content,
             Log = log,
             PrefsFile = Path.Combine(DataDir, "prefs.json"),
+            PrefsReadOnly = !writable,
             ApplicationIdentifier = identifier,
             LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener(),
             Assemblies = setup.Assemblies ?? GameAssemblies(),
             ScreenWidth = setup.ScreenWidth,
             ScreenHeight = setup.ScreenHeight,
+            SceneCheck = setup.GameRules ? Quillon.GameContent.SceneProblem : null,
         });
         runtime = made;
         made.AddFrameHook(KitServices.Tick);
@@ -208,5 +228,7 @@ public sealed class GameSession : IDisposable
         log.Clear();
         playerLog?.Dispose();
         playerLog = null;
+        folderLock?.Dispose();
+        folderLock = null;
     }
 }

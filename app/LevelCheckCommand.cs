@@ -1,4 +1,5 @@
 using Engine;
+using Quillon;
 
 namespace Quillon.Desktop;
 
@@ -15,13 +16,45 @@ public static class LevelCheckCommand
         {
             content = ContentLibrary.FromDirectory(contentRoot);
         }
-        catch (ContentException e)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("quillon: " + GameSession.OneLine(e.Message));
+            return 1;
+        }
+        // Content that would leave the game stuck is refused before any search, with one line for each scene.
+        if (GameContentProblems(content, Path.Combine(contentRoot, "build.json"), output) > 0)
+        {
+            Console.Error.WriteLine("quillon: the level check failed");
             return 1;
         }
         int rc = LevelCheck.Run(content, output);
         if (rc != 0) Console.Error.WriteLine("quillon: the level check failed");
         return rc;
+    }
+
+    /// <summary>Writes what the build list or each scene of it lacks for the game; returns how many problems there are.</summary>
+    private static int GameContentProblems(ContentLibrary content, string buildFile, TextWriter output)
+    {
+        if (GameContent.BuildListProblem(content.BuildList) is { } listProblem)
+        {
+            output.WriteLine($"{buildFile}: {listProblem}");
+            return 1;
+        }
+        int problems = 0;
+        for (int index = 0; index < content.BuildList.Count; index++)
+        {
+            using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = GameSession.GameAssemblies(), SceneCheck = GameContent.SceneProblem });
+            try
+            {
+                runtime.RequestSceneLoad(index);
+                runtime.Tick(0f);
+            }
+            catch (ContentException e)
+            {
+                output.WriteLine($"scene {index}: cannot be loaded: {GameSession.OneLine(e.Message)}");
+                problems++;
+            }
+        }
+        return problems;
     }
 }

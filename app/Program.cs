@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Console.SetOut(new TerminalText(Console.Out));
+        Console.SetError(new TerminalText(Console.Error));
         CommandLineOptions options;
         try
         {

@@ -49,16 +49,13 @@ public sealed class ScriptRunner
     /// <summary>The script ended with <c>quit</c> (a window host then ends the run, not only the script).</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Reads and checks a script file. Throws <see cref="ScriptException"/>.</summary>
+    /// <summary>Reads and checks a script file (a regular file of at most <see cref="DataFile.MaxBytes"/>). Throws <see cref="ScriptException"/>.</summary>
     public static ScriptRunner Load(string path)
     {
-        string text;
-        try { text = System.IO.File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ScriptException($"script {path}: cannot read it: {e.Message}");
-        }
-        return Parse(path, text);
+        // Only a regular file of sane size: a named pipe would wait for a writer, a device never end.
+        byte[] bytes = DataFile.Read(path, DataFile.MaxBytes, out string? problem)
+            ?? throw new ScriptException($"script {path}: cannot read it: {problem ?? "there is no such file"}");
+        return Parse(path, System.Text.Encoding.UTF8.GetString(DataFile.WithoutBom(bytes).Span));
     }
 
     /// <summary>Checks a script given as text; <paramref name="file"/> names it in errors.</summary>

@@ -170,6 +170,8 @@ public static class WindowHost
             var pointer = runtime.Pointer;
             pointer.Move(p);
             bool overConsole = consoleOpen && Raylib.CheckCollisionPointRec(p, DebugConsole.Area(width, height));
+            // While the console is open the wheel scrolls the console.
+            if (!consoleOpen) pointer.Scroll(Raylib.GetMouseWheelMove());
             if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !overConsole) pointer.Press(p);
             pointer.SetHeld(Raylib.IsMouseButtonDown(MouseButton.Left) && !overConsole);
         }

@@ -8,7 +8,7 @@ public sealed class Columnbehavior : Component
 {
     public float basedistance = 1f;
     public float unitdistance = 1f;
-    public List<CubeNumber> cubes = [];
+    [Required] public List<CubeNumber> cubes = [];
     public float targetnumber = 15f;
     public IndicatorCtrl? fdbk;
     public MeshRenderer? mr;

@@ -1,7 +1,7 @@
 namespace Quillon;
 
 /// <summary>
-/// The game's class-wide state (the level controller's instance, the typed values' key lists) and the one
+/// The game's class-wide state (the level controller's instance, the sound switch, the typed values' key lists) and the one
 /// way to put it back to that of a fresh process. The running game never calls <see cref="Reset"/>: a
 /// process starts fresh. Tests call it between runs in one process.
 /// </summary>
@@ -18,6 +18,7 @@ internal static class GameStatics
     internal static void Reset()
     {
         SceneLoadController.instance = null;
+        SoundSetting.Reset();
         lock (keyLists)
             foreach (var clear in keyLists) clear();
     }

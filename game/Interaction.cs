@@ -16,15 +16,21 @@ public sealed class Interaction : Component
     public Action? OnSelect;
     public Action? OnUnSelect;
     public Action? OnMoveSelect;
-    public Columnbehavior target1 = null!;
-    public Columnbehavior target2 = null!;
-    public Columnbehavior target3 = null!;
+    [Required] public Columnbehavior target1 = null!;
+    [Required] public Columnbehavior target2 = null!;
+    [Required] public Columnbehavior target3 = null!;
     public Material? selectmat;
     public bool tut;
-    public Button next = null!;
-    public Text level = null!;
-    public Text objective = null!;
+    [Required] public Button next = null!;
+    [Required] public Text level = null!;
+    [Required] public Text objective = null!;
     public bool b;
+
+    /// <summary>After a tap that moved a cube, once the selection has ended: the column it came from and the one it went to.</summary>
+    public event Action<Columnbehavior, Columnbehavior>? Moved;
+
+    /// <summary>After a tap on a column that refused it: a full column named by the second tap, or a column whose collider is switched off.</summary>
+    public event Action<Columnbehavior, Refusal>? Refused;
 
     private int mask;
     private bool nextClicked;
@@ -53,8 +59,7 @@ public sealed class Interaction : Component
 
     public bool wincondition()
     {
-        bool a = target1.targetreached(), b2 = target2.targetreached(), c = target3.targetreached();
-        return tut ? a || b2 || c : (a && b2) || (a && c) || (c && b2);
+        return MoveRule.IsWon(tut, target1.targetreached(), target2.targetreached(), target3.targetreached());
     }
 
     public void ManageEnd()
@@ -91,10 +96,27 @@ public sealed class Interaction : Component
         return info.GameObject.GetComponent<Columnbehavior>();
     }
 
+    /// <summary>
+    /// A tap that reached no column may have landed on one whose collider is switched off (a tutorial
+    /// takes the others out of play): that column refuses the tap.
+    /// </summary>
+    private void RefuseIfSwitchedOff()
+    {
+        if (Refused is null || !Live.Is(thiscam)) return;
+        var ray = thiscam.ScreenPointToRay(Pointer.Position);
+        if (!Physics.Raycast(ray, out var info, float.MaxValue, mask, includeDisabled: true) || info.Collider.Enabled) return;
+        var column = info.GameObject.GetComponent<Columnbehavior>();
+        if (column is not null) Refused(column, Refusal.SwitchedOff);
+    }
+
     private void Select()
     {
         var c = ColumnUnderTap(out bool hit);
-        if (!hit || c is null || c.lastcube() is null) return;
+        if (!hit || c is null || !MoveRule.CanGive(c.cubes.Count))
+        {
+            if (c is null) RefuseIfSwitchedOff();
+            return;
+        }
         currentcolumn = c;
         DebugLog.Info("selection call");
         target1.isslected(c, selectmat);
@@ -106,9 +128,10 @@ public sealed class Interaction : Component
     private void SecondTap(Columnbehavior s)
     {
         var c = ColumnUnderTap(out bool hit);
-        if (hit && c is not null && !ReferenceEquals(c, s) && c.cubes.Count <= 2)
+        bool moved = hit && c is not null && !ReferenceEquals(c, s) && MoveRule.CanTake(c.cubes.Count);
+        if (moved)
         {
-            c.add(s.lastcube()!);
+            c!.add(s.lastcube()!);
             s.cubes.RemoveAt(s.cubes.Count - 1);
             s.arrangecubes();
             OnMoveSelect?.Invoke();
@@ -120,5 +143,19 @@ public sealed class Interaction : Component
         target2.desselect();
         target3.desselect();
         OnUnSelect?.Invoke();
+
+        if (moved) Moved?.Invoke(s, c!);
+        else if (c is null) RefuseIfSwitchedOff();
+        else if (!ReferenceEquals(c, s)) Refused?.Invoke(c, Refusal.ColumnFull);
     }
+}
+
+/// <summary>Why a column refused a tap.</summary>
+public enum Refusal
+{
+    /// <summary>The second tap named a column that already holds three cubes or more.</summary>
+    ColumnFull,
+
+    /// <summary>The tap landed on a column whose collider is switched off (the tutorial points elsewhere).</summary>
+    SwitchedOff,
 }

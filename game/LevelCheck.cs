@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine;
 
 namespace Quillon;
@@ -19,14 +18,20 @@ public readonly record struct Move(int From, int To);
 public sealed record ScriptOutcome(bool Ok, int FailedMove, string? Reason);
 
 /// <summary>
-/// Searches a level's moves with the game's own rule (the top cube of a column that has one goes onto
-/// another column that holds at most two) and its win test (two of the three targets reached, one in a
-/// tutorial level), on the same 32-bit float sums.
+/// Proves a level: a shortest winning list of moves by <see cref="LevelSearch"/>, and the tutorials' scripted
+/// moves played as the player would, both under <see cref="MoveRule"/> on the game's 32-bit float sums.
 /// </summary>
 public static class LevelCheck
 {
     /// <summary>A column takes a cube only while it holds at most this many.</summary>
-    public const int MaxCubesBeforeMove = 2;
+    public const int MaxCubesBeforeMove = MoveRule.MaxCubesBeforeMove;
+
+    /// <summary>
+    /// A shortest winning list of moves within the default limit; none when the puzzle cannot be searched or
+    /// no win was found (<see cref="LevelSearch.Solve(Puzzle)"/> tells an unwinnable level from a limit).
+    /// </summary>
+    public static List<Move>? ShortestSolution(Puzzle p) =>
+        LevelSearch.Problem(p) is null && LevelSearch.Solve(p) is { Status: SearchStatus.Won } result ? [.. result.Moves] : null;
 
     public static float Sum(List<float> cubes)
     {
@@ -35,84 +40,27 @@ public static class LevelCheck
         return sum;
     }
 
-    public static bool IsWon(Puzzle p, List<float>[] state)
-    {
-        bool a = Sum(state[p.Target1]) == p.Columns[p.Target1].Target;
-        bool b = Sum(state[p.Target2]) == p.Columns[p.Target2].Target;
-        bool c = Sum(state[p.Target3]) == p.Columns[p.Target3].Target;
-        return p.Tut ? a || b || c : (a && b) || (a && c) || (c && b);
-    }
+    public static bool IsWon(Puzzle p, List<float>[] state) => MoveRule.IsWon(p.Tut,
+        Sum(state[p.Target1]) == p.Columns[p.Target1].Target,
+        Sum(state[p.Target2]) == p.Columns[p.Target2].Target,
+        Sum(state[p.Target3]) == p.Columns[p.Target3].Target);
 
     /// <summary>Why the move is refused in this state, or none when it is legal.</summary>
     public static string? Refusal(Puzzle p, List<float>[] state, Move m)
     {
-        if (state[m.From].Count == 0) return $"{p.Columns[m.From].Name} has no cube to pick up";
+        if (!MoveRule.CanGive(state[m.From].Count)) return $"{p.Columns[m.From].Name} has no cube to pick up";
         if (m.From == m.To) return $"{p.Columns[m.From].Name} cannot take its own cube";
-        if (state[m.To].Count > MaxCubesBeforeMove) return $"{p.Columns[m.To].Name} already holds {state[m.To].Count} cubes";
+        if (!MoveRule.CanTake(state[m.To].Count)) return $"{p.Columns[m.To].Name} already holds {state[m.To].Count} cubes";
         return null;
     }
 
     public static List<float>[] Start(Puzzle p) => [.. p.Columns.Select(c => new List<float>(c.Cubes))];
 
-    private static List<float>[] Apply(List<float>[] state, Move m)
+    private static void Apply(List<float>[] state, Move m)
     {
-        var next = new List<float>[state.Length];
-        for (int i = 0; i < state.Length; i++) next[i] = i == m.From || i == m.To ? new List<float>(state[i]) : state[i];
-        var cube = next[m.From][^1];
-        next[m.From].RemoveAt(next[m.From].Count - 1);
-        next[m.To].Add(cube);
-        return next;
-    }
-
-    private static string Key(List<float>[] state)
-    {
-        var sb = new StringBuilder();
-        foreach (var col in state)
-        {
-            foreach (var n in col) sb.Append(BitConverter.SingleToInt32Bits(n)).Append(',');
-            sb.Append('|');
-        }
-        return sb.ToString();
-    }
-
-    /// <summary>
-    /// A shortest list of moves that wins, found breadth first over every reachable layout (moves tried
-    /// from and to columns in their order); empty when the start is won already; none when no layout
-    /// reachable from the start is won.
-    /// </summary>
-    public static List<Move>? ShortestSolution(Puzzle p)
-    {
-        var start = Start(p);
-        if (IsWon(p, start)) return [];
-        var seen = new Dictionary<string, (string? parent, Move move)> { [Key(start)] = (null, default) };
-        var queue = new Queue<(List<float>[] state, string key)>();
-        queue.Enqueue((start, Key(start)));
-        int n = p.Columns.Count;
-        while (queue.Count > 0)
-        {
-            var (state, key) = queue.Dequeue();
-            for (int from = 0; from < n; from++)
-                for (int to = 0; to < n; to++)
-                {
-                    var move = new Move(from, to);
-                    if (Refusal(p, state, move) is not null) continue;
-                    var next = Apply(state, move);
-                    var nextKey = Key(next);
-                    if (seen.ContainsKey(nextKey)) continue;
-                    seen[nextKey] = (key, move);
-                    if (IsWon(p, next)) return PathTo(seen, nextKey);
-                    queue.Enqueue((next, nextKey));
-                }
-        }
-        return null;
-    }
-
-    private static List<Move> PathTo(Dictionary<string, (string? parent, Move move)> seen, string key)
-    {
-        var path = new List<Move>();
-        for (var k = key; seen[k].parent is { } parent; k = parent) path.Add(seen[k].move);
-        path.Reverse();
-        return path;
+        var cube = state[m.From][^1];
+        state[m.From].RemoveAt(state[m.From].Count - 1);
+        state[m.To].Add(cube);
     }
 
     /// <summary>
@@ -126,7 +74,7 @@ public static class LevelCheck
         {
             if (IsWon(p, state)) return new ScriptOutcome(false, i + 1, "the level is already won, so the game takes no more taps");
             if (Refusal(p, state, moves[i]) is { } why) return new ScriptOutcome(false, i + 1, why);
-            state = Apply(state, moves[i]);
+            Apply(state, moves[i]);
         }
         return IsWon(p, state) ? new ScriptOutcome(true, 0, null) : new ScriptOutcome(false, moves.Count, "the level is not won after the last move");
     }
@@ -141,8 +89,13 @@ public static class LevelCheck
         var interactions = runtime.FindComponents<Interaction>();
         var columns = runtime.FindComponents<Columnbehavior>();
         if (interactions.Count != 1) problem = $"expected one Interaction, found {interactions.Count}";
-        var list = columns.Select(c => new PuzzleColumn(c.GameObject.Name, [.. c.cubes.Select(k => k.number)], c.targetnumber)).ToList();
-        if (problem is not null) return new Puzzle(list, 0, 0, 0, false);
+        foreach (var c in columns)
+        {
+            if (c.cubes is null) problem ??= $"{c.GameObject.Name} has no cube list";
+            else if (c.cubes.Any(k => !Live.Is(k))) problem ??= $"{c.GameObject.Name} lists a cube that is not there";
+        }
+        var list = columns.Select(c => new PuzzleColumn(c.GameObject.Name, [.. (c.cubes ?? []).Where(k => Live.Is(k)).Select(k => k.number)], c.targetnumber)).ToList();
+        if (interactions.Count != 1) return new Puzzle(list, 0, 0, 0, false);
         var it = interactions[0];
         int[] targets = [columns.IndexOf(it.target1), columns.IndexOf(it.target2), columns.IndexOf(it.target3)];
         for (int k = 0; k < 3; k++)
@@ -150,7 +103,9 @@ public static class LevelCheck
         if (list.Count == 0) problem ??= "the scene has no columns";
         foreach (var c in columns)
             if (WhyNotTappable(c) is { } why) problem ??= $"{c.GameObject.Name} cannot be tapped: {why}";
-        return new Puzzle(list, Math.Max(targets[0], 0), Math.Max(targets[1], 0), Math.Max(targets[2], 0), it.tut);
+        var puzzle = new Puzzle(list, Math.Max(targets[0], 0), Math.Max(targets[1], 0), Math.Max(targets[2], 0), it.tut);
+        problem ??= LevelSearch.Problem(puzzle);
+        return puzzle;
     }
 
     /// <summary>Why a tap can never reach the column, as authored; none when it can.</summary>
@@ -167,30 +122,42 @@ public static class LevelCheck
     /// Loads every level scene of the build list (index 1 on) in a headless runtime of its own, prints
     /// one line per level and, where the scene has a tutorial, a line for its script. Returns 0 when
     /// every level can be won, none is won at its start and every tutorial script is legal and wins.
+    /// A level that cannot be loaded, read or searched within the limit is one line and a failure.
     /// </summary>
-    public static int Run(ContentLibrary content, TextWriter output)
+    public static int Run(ContentLibrary content, TextWriter output) => Run(content, output, SearchLimit.Default);
+
+    public static int Run(ContentLibrary content, TextWriter output, SearchLimit limit)
     {
         int failures = 0;
         for (int index = 1; index < content.BuildList.Count; index++)
         {
-            using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = [typeof(LevelCheck).Assembly, typeof(MarrowSDK.Marrow).Assembly] });
             try
             {
-                runtime.RequestSceneLoad(index);
-                runtime.Tick(0f);   // the load happens at the end of the frame; nothing has started yet
+                using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = [typeof(LevelCheck).Assembly, typeof(MarrowSDK.Marrow).Assembly] });
+                try
+                {
+                    runtime.RequestSceneLoad(index);
+                    runtime.Tick(0f);   // the load happens at the end of the frame; nothing has started yet
+                }
+                catch (ContentException e)
+                {
+                    output.WriteLine($"scene {index}: cannot be loaded: {e.Message}");
+                    failures++;
+                    continue;
+                }
+                failures += CheckScene(runtime, index, output, limit);
             }
-            catch (ContentException e)
+            catch (Exception e)
             {
-                output.WriteLine($"scene {index}: cannot be loaded: {e.Message}");
+                // The check reports on every level it can; a level that breaks it in a way not foreseen is its line.
+                output.WriteLine($"scene {index}: cannot be checked: {e.GetType().Name}: {e.Message}".ReplaceLineEndings(" "));
                 failures++;
-                continue;
             }
-            failures += CheckScene(runtime, index, output);
         }
         return failures == 0 ? 0 : 1;
     }
 
-    private static int CheckScene(Runtime runtime, int index, TextWriter output)
+    private static int CheckScene(Runtime runtime, int index, TextWriter output, SearchLimit limit)
     {
         string scene = index.ToString(CultureInfo.InvariantCulture);
         var puzzle = FromLoadedScene(runtime, out var problem);
@@ -200,20 +167,25 @@ public static class LevelCheck
             return 1;
         }
         int failures = 0;
-        var solution = ShortestSolution(puzzle);
-        if (solution is null)
+        var result = LevelSearch.Solve(puzzle, limit);
+        switch (result.Status)
         {
-            output.WriteLine($"scene {scene}: not winnable");
-            failures++;
-        }
-        else
-        {
-            output.WriteLine($"scene {scene}: winnable in {solution.Count} moves: {Describe(puzzle, solution)}".TrimEnd());
-            if (solution.Count == 0)
-            {
-                output.WriteLine($"scene {scene}: won at its start");
+            case SearchStatus.Unwinnable:
+                output.WriteLine($"scene {scene}: not winnable");
                 failures++;
-            }
+                break;
+            case SearchStatus.LimitReached:
+                output.WriteLine($"scene {scene}: not proved winnable: {result.Stopped} ({result.Positions} positions seen)");
+                failures++;
+                break;
+            default:
+                output.WriteLine($"scene {scene}: winnable in {result.Moves.Count} moves: {Describe(puzzle, result.Moves)}".TrimEnd());
+                if (result.Moves.Count == 0)
+                {
+                    output.WriteLine($"scene {scene}: won at its start");
+                    failures++;
+                }
+                break;
         }
         foreach (var tutorial in runtime.FindComponents<TutorialStages>())
             failures += CheckTutorial(puzzle, runtime, tutorial, scene, output);
@@ -228,7 +200,8 @@ public static class LevelCheck
         string? problem = null;
         int ColumnOf(int number)
         {
-            var collider = number >= 1 && number <= tutorial.cols.Length ? tutorial.cols[number - 1] : null;
+            var cols = tutorial.cols ?? [];
+            var collider = number >= 1 && number <= cols.Length ? cols[number - 1] : null;
             var column = collider?.GameObject.GetComponent<Columnbehavior>();
             int i = column is null ? -1 : columns.IndexOf(column);
             if (i < 0) problem ??= $"collider {number} is not on a column";
@@ -240,7 +213,9 @@ public static class LevelCheck
             names.Add($"{(a >= 0 ? puzzle.Columns[a].Name : "?")}>{(b >= 0 ? puzzle.Columns[b].Name : "?")}");
             moves.Add(new Move(Math.Max(a, 0), Math.Max(b, 0)));
         }
-        if (tutorial.hands.Length < 3) problem ??= $"the tutorial has {tutorial.hands.Length} hands, it needs 3";
+        if (moves.Count == 0) problem ??= "the tutorial has no moves";
+        int hands = tutorial.hands?.Length ?? 0;
+        if (hands < 3) problem ??= $"the tutorial has {hands} hands, it needs 3";
         string script = string.Join(" ", names);
         if (problem is not null)
         {

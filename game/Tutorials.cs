@@ -13,9 +13,12 @@ public abstract class TutorialStages : Component
 {
     public BoxCollider[] cols = [];
     public GameObject[] hands = [];
-    public Interaction maintut = null!;
+    [Required] public Interaction maintut = null!;
     public int selectcounter;
     public int movecounter;
+
+    /// <summary>The level's instruction line for this tutorial, shown only while the tutorial runs.</summary>
+    public GameObject? line;
 
     private readonly int ownIndex;
     private readonly int[] foci;
@@ -31,6 +34,12 @@ public abstract class TutorialStages : Component
     /// <summary>The level index at which this tutorial runs.</summary>
     public int OwnIndex => ownIndex;
 
+    /// <summary>The tutorial runs at the current level index (it may have reached its end since).</summary>
+    public bool Active => SceneLoadController.LevelIndex == ownIndex;
+
+    /// <summary>The last scripted move has been made.</summary>
+    public bool Ended { get; private set; }
+
     /// <summary>The scripted moves as (from, to) collider numbers, in order.</summary>
     public IEnumerable<(int from, int to)> ScriptedMoves()
     {
@@ -39,7 +48,11 @@ public abstract class TutorialStages : Component
 
     protected override void Start()
     {
-        if (SceneLoadController.LevelIndex != ownIndex) return;
+        if (!Active)
+        {
+            ShowLine(false);
+            return;
+        }
         EnterStage(1);
         maintut.OnSelect += OnSelected;
         maintut.OnMoveSelect += OnMoved;
@@ -70,7 +83,12 @@ public abstract class TutorialStages : Component
         movecounter = m + 1;
         int stage = 2 * m + 3;
         if (stage <= foci.Length) EnterStage(stage);
-        else if (stage == foci.Length + 1) HideHands();
+        else if (stage == foci.Length + 1)
+        {
+            HideHands();
+            Ended = true;
+            ShowLine(false);
+        }
     }
 
     private void OnUnselected()
@@ -82,6 +100,19 @@ public abstract class TutorialStages : Component
         if (s < 1 || stage > foci.Length) return;
         DebugLog.Info("back to stage " + stage.ToString(CultureInfo.InvariantCulture));
         EnterStage(stage);
+    }
+
+    private void ShowLine(bool shown)
+    {
+        if (Live.Is(line)) line.SetActive(shown);
+    }
+
+    /// <summary>Whether a tutorial of the loaded level runs at the current level index.</summary>
+    public static bool AnyActive()
+    {
+        foreach (var t in World.FindComponents<TutorialStages>())
+            if (t.Active) return true;
+        return false;
     }
 
     private void HideHands()

@@ -85,6 +85,8 @@ public sealed class KitJournal
         {
             string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // Opening a named pipe for writing waits for a reader: only a regular file (or none yet) is opened.
+            if (DataFile.NotRegular(path) is { } why) throw new IOException(why);
             // Opened per line: kit calls are rare, and another journal on the same file
             // (a second run, a test) then never finds it held open.
             using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);

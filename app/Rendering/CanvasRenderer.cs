@@ -21,13 +21,17 @@ internal sealed class CanvasRenderer
     private Vector2 pointer;
     private bool held;
     private double now;
+    private float dpi = 1f;
+    private bool clipping;
 
     public CanvasRenderer(Fonts fonts) => this.fonts = fonts;
 
     private enum Look { Normal, Hover, Pressed, Disabled }
 
-    public void Draw(Runtime runtime, int width, int height)
+    /// <param name="dpi">Render pixels per window unit; scissor rectangles are given in window units.</param>
+    public void Draw(Runtime runtime, int width, int height, float dpi = 1f)
     {
+        this.dpi = dpi;
         pointer = runtime.Pointer.Position;
         held = runtime.Pointer.IsHeld;
         now = runtime.Clocks.GameTime;
@@ -51,7 +55,7 @@ internal sealed class CanvasRenderer
             var rt = obj.GetComponent<RectTransform>();
             if (rt is not null) rect = UILayout.ChildRect(parentRect, rt, scale);
         }
-        bool ownButton = false;
+        bool ownButton = false, clips = false;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Button b && b.Enabled && Live.Is(b))
@@ -59,6 +63,7 @@ internal sealed class CanvasRenderer
                 look = LookOf(b, rect);
                 ownButton = true;
             }
+            else if (comps[i] is ScrollRect) clips = true;
         }
         for (int i = 0; i < comps.Count; i++)
         {
@@ -73,8 +78,20 @@ internal sealed class CanvasRenderer
             if (c is Toggle toggle && !HasImageBelow(obj)) DrawToggle(toggle, rect, scale);
             else if (c is Text text) DrawText(text, rect, scale, look);
         }
+        // A scroll view shows its content only inside itself (one level: a view inside a view is not clipped again).
+        bool clipHere = clips && !clipping;
+        if (clipHere)
+        {
+            Raylib.BeginScissorMode((int)(rect.X / dpi), (int)(rect.Y / dpi), (int)MathF.Ceiling(rect.Width / dpi), (int)MathF.Ceiling(rect.Height / dpi));
+            clipping = true;
+        }
         var kids = obj.Children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, scale, isRoot: false, look);
+        if (clipHere)
+        {
+            Raylib.EndScissorMode();
+            clipping = false;
+        }
     }
 
     private Look LookOf(Button b, ScreenRect rect)

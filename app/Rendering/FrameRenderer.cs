@@ -42,7 +42,7 @@ internal sealed class FrameRenderer : IDisposable
         Rlgl.PushMatrix();
         if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
         if (camera is not null) level.DrawMarkers(camera, width, height, realTime);
-        canvas.Draw(runtime, width, height);
+        canvas.Draw(runtime, width, height, dpi);
         Console.Draw(width, height, dpi);
         Rlgl.PopMatrix();
     }

@@ -42,9 +42,12 @@ public sealed class ContentLibrary
             foreach (var s in list.EnumerateArray())
             {
                 if (s.ValueKind != JsonValueKind.String) throw new ContentException($"{build}: every scene must be a name.");
-                lib.buildList.Add(s.GetString()!);
+                string name = s.GetString()!;
+                if (NameProblem(name) is { } problem) throw new ContentException($"{build}: scene '{name}': {problem}.");
+                lib.buildList.Add(name);
             }
         }
+        if (lib.buildList.Count == 0) throw new ContentException($"{build}: the build list names no scene, so there is nothing to start with.");
         var mats = Path.Combine(root, "materials.json");
         if (File.Exists(mats)) lib.LoadMaterials(mats, File.ReadAllText(mats));
         var layers = Path.Combine(root, "layers.json");
@@ -165,10 +168,28 @@ public sealed class ContentLibrary
 
     private (string file, string json)? Source(string name, string folder, Dictionary<string, string> memory)
     {
+        if (NameProblem(name) is { } problem)
+            throw new ContentException($"{(root is null ? folder : Path.Combine(root, folder))}: {(folder == "scenes" ? "scene" : "template")} '{name}': {problem}.");
         if (memory.TryGetValue(name, out var json)) return ($"{folder}/{name}.json", json);
         if (root is null) return null;
         var path = Path.Combine(root, folder, name + ".json");
         return File.Exists(path) ? (path, File.ReadAllText(path)) : null;
+    }
+
+    /// <summary>
+    /// Why a scene or template name cannot be used, or none. A name is a path below its folder of the
+    /// content: it never climbs out of it (<c>..</c>) nor names a place of its own (an absolute path).
+    /// </summary>
+    public static string? NameProblem(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return "a name cannot be empty";
+        foreach (char c in name)
+            if (char.IsControl(c)) return "a name cannot hold control characters";
+        if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\') || name.Contains(':'))
+            return "an absolute path cannot name content; give a name inside the content folder";
+        foreach (var part in name.Split('/', '\\'))
+            if (part is ".." or "." or "") return "a name must stay inside the content folder (no '..', '.' or empty parts)";
+        return null;
     }
 
     private string Describe(string folder, string name) =>

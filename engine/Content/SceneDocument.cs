@@ -352,6 +352,8 @@ public sealed class SceneDocument
             foreach (var (comp, dc) in comps)
                 foreach (var values in dc.Fields)
                     new ValueBinder(values.Doc, values.Scope, byId).BindFields(comp, values.Values, values.Object, dc.Type);
+            foreach (var (comp, dc) in comps) RequiredFields.Check(this, comp, dc);
+            foreach (var (comp, dc) in comps) FieldChecks.Check(this, comp, dc);
             foreach (var (comp, _) in comps) runtime.RunAwake(comp);
             return roots;
         }

@@ -73,6 +73,7 @@ internal sealed class ValueBinder(SceneDocument doc, string scope, Dictionary<st
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
             if (v.ValueKind != JsonValueKind.String) throw Bad("a template name");
+            if (ContentLibrary.NameProblem(v.GetString()!) is { } problem) throw doc.FieldError(obj, comp, field, $"template '{v.GetString()}': {problem}");
             return library.Template(v.GetString()!) ?? throw doc.FieldError(obj, comp, field, $"unknown template '{v.GetString()}'");
         }
         if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type)) return Reference(v, type, obj, comp, field);

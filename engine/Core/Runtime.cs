@@ -17,6 +17,9 @@ public sealed class RuntimeOptions
     /// cannot be read and is moved aside is reported in this runtime's log.</summary>
     public string? PrefsFile { get; init; }
 
+    /// <summary>The folder of <see cref="PrefsFile"/> cannot be written: the store reads the file and keeps changes in memory.</summary>
+    public bool PrefsReadOnly { get; init; }
+
     /// <summary>A log the host made before the runtime (to write its own start-up failures to the same sinks); else a new one.</summary>
     public LogHub? Log { get; init; }
 
@@ -30,6 +33,13 @@ public sealed class RuntimeOptions
 
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>
+    /// Asked after each scene load, before any object of the scene starts, what the scene lacks for the
+    /// game (the runtime and the build index); a problem stops the load with a <see cref="ContentException"/>
+    /// naming the scene's file. The engine has no rules of its own here.
+    /// </summary>
+    public Func<Runtime, int, string?>? SceneCheck { get; init; }
 }
 
 /// <summary>
@@ -62,6 +72,7 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, bool> hasUpdate = [];
     internal int copyNesting;
     private int requestedScene = -1;
+    private readonly Func<Runtime, int, string?>? sceneCheck;
     private bool booted;
 
     public Clocks Clocks { get; } = new();
@@ -96,6 +107,7 @@ public sealed class Runtime : IDisposable
         Invokes = new InvokeScheduler(this);
         Content = options.Content ?? ContentLibrary.InMemory();
         Types = new ComponentTypes(options.Assemblies);
+        sceneCheck = options.SceneCheck;
         Log = options.Log ?? new LogHub();
         App = new ApplicationFacts(options.ApplicationIdentifier, options.LinkOpener ?? new LogOnlyLinkOpener());
         ScreenWidth = options.ScreenWidth;
@@ -103,7 +115,7 @@ public sealed class Runtime : IDisposable
         live.Add(this);
         try
         {
-            Prefs = options.Prefs ?? (options.PrefsFile is { } file ? PrefStore.Open(file) : PrefStore.InMemory());
+            Prefs = options.Prefs ?? (options.PrefsFile is { } file ? PrefStore.Open(file, options.PrefsReadOnly) : PrefStore.InMemory());
         }
         catch
         {
@@ -206,6 +218,8 @@ public sealed class Runtime : IDisposable
         FlushDestroyed();
         ActiveSceneIndex = buildIndex;
         doc.Instantiate(this, parent: null);
+        if (sceneCheck?.Invoke(this, buildIndex) is { } problem)
+            throw new ContentException($"{doc.File}: {problem}");
     }
 
     /// <summary>Marks the object's top-level ancestor to survive scene loads.</summary>

@@ -11,6 +11,7 @@ public sealed class PointerInput
 {
     private bool pendingDown;
     private Vector2 pendingPosition;
+    private float pendingWheel;
 
     /// <summary>The primary button went down this frame, over the world (not over a UI widget).</summary>
     public bool WentDown { get; private set; }
@@ -18,6 +19,9 @@ public sealed class PointerInput
     public bool IsHeld { get; private set; }
 
     public Vector2 Position { get; private set; }
+
+    /// <summary>How far the wheel turned this frame, in notches; positive is away from the user (scroll up).</summary>
+    public float Wheel { get; private set; }
 
     /// <summary>Host side: the pointer moved.</summary>
     public void Move(Vector2 position) => pendingPosition = position;
@@ -29,12 +33,17 @@ public sealed class PointerInput
         pendingDown = true;
     }
 
-    /// <summary>Host side: whether the button is held (for pressed looks).</summary>
+    /// <summary>Host side: the wheel turned by <paramref name="notches"/> since the last frame.</summary>
+    public void Scroll(float notches) => pendingWheel += notches;
+
+    /// <summary>Host side: whether the button is held (for pressed looks and drags).</summary>
     public void SetHeld(bool held) => IsHeld = held;
 
     internal void BeginFrame(Runtime runtime)
     {
         Position = pendingPosition;
+        Wheel = pendingWheel;
+        pendingWheel = 0;
         bool down = pendingDown;
         pendingDown = false;
         WentDown = false;
@@ -51,4 +60,5 @@ public static class Pointer
 {
     public static bool WentDown => Runtime.Current.Pointer.WentDown;
     public static Vector2 Position => Runtime.Current.Pointer.Position;
+    public static float Wheel => Runtime.Current.Pointer.Wheel;
 }

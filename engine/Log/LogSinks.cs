@@ -14,38 +14,50 @@ public static class LogLine
     /// <c>info: &lt;message&gt;</c>, <c>warning: …</c> or <c>error: …</c> and a line feed. Colour tags stay as
     /// they are; a line feed or carriage return inside is written as <c>\n</c> or <c>\r</c>, so that every
     /// entry is one line. A stack trace follows the message after <c> \n</c>, escaped the same way.
+    /// For a terminal (<paramref name="forTerminal"/>) every other control character, which could move
+    /// the cursor, retitle the window or ring the bell, is shown as U+FFFD; a tab stays.
     /// </summary>
-    public static void Write(TextWriter writer, in LogEntry entry)
+    public static void Write(TextWriter writer, in LogEntry entry, bool forTerminal = false)
     {
         writer.Write(Prefix(entry.Kind));
-        WriteEscaped(writer, entry.Message);
+        WriteEscaped(writer, entry.Message, forTerminal);
         if (!string.IsNullOrEmpty(entry.StackTrace))
         {
             writer.Write(" \\n");
-            WriteEscaped(writer, entry.StackTrace);
+            WriteEscaped(writer, entry.StackTrace, forTerminal);
         }
         writer.Write('\n');
     }
 
-    private static void WriteEscaped(TextWriter writer, ReadOnlySpan<char> text)
+    /// <summary>Whether a terminal shows the character as itself (no control character but a tab).</summary>
+    public static bool Printable(char c) => c == '\t' || (c >= ' ' && c != '\x7f' && !(c >= '\x80' && c < '\xa0'));
+
+    private static void WriteEscaped(TextWriter writer, ReadOnlySpan<char> text, bool forTerminal)
     {
-        int breakAt;
-        while ((breakAt = text.IndexOfAny('\n', '\r')) >= 0)
+        int run = 0;
+        for (int i = 0; i < text.Length; i++)
         {
-            writer.Write(text[..breakAt]);
-            writer.Write(text[breakAt] == '\n' ? "\\n" : "\\r");
-            text = text[(breakAt + 1)..];
+            char c = text[i];
+            if (c is not ('\n' or '\r') && (!forTerminal || Printable(c)))
+                continue;
+            writer.Write(text[run..i]);
+            writer.Write(c switch { '\n' => "\\n", '\r' => "\\r", _ => "\uFFFD" });
+            run = i + 1;
         }
-        writer.Write(text);
+        writer.Write(text[run..]);
     }
 }
 
-/// <summary>The headless host's log: one line per entry on standard output (or any writer).</summary>
+/// <summary>
+/// The headless host's log: one line per entry on standard output (or any writer). Control characters
+/// from outside data (an escape sequence in a script or an assignment) are shown as U+FFFD, never sent
+/// to the terminal raw; the entry itself, and <c>player.log</c>, keep them.
+/// </summary>
 public sealed class StdoutLogSink(TextWriter writer) : ILogSink
 {
     public void Write(in LogEntry entry)
     {
-        LogLine.Write(writer, entry);
+        LogLine.Write(writer, entry, forTerminal: true);
         writer.Flush();
     }
 }
@@ -53,7 +65,9 @@ public sealed class StdoutLogSink(TextWriter writer) : ILogSink
 /// <summary>
 /// <c>player.log</c>: the log of this run, in the one-line form. The file is emptied when the sink opens
 /// and every line is flushed, so a crash loses nothing written before it. The constructor throws when
-/// the file cannot be made; writes after <see cref="Dispose"/> are dropped.
+/// the file cannot be made; writes after <see cref="Dispose"/> are dropped. Something other than a
+/// regular file in its place (a named pipe, whose opening would wait for a reader; a device) is left
+/// alone: nothing is written and <see cref="Problem"/> says why.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -65,11 +79,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
         string? folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
+        if (DataFile.NotRegular(Path) is { } why)
+        {
+            Problem = $"{Path} is not written: {why}";
+            return;
+        }
         var stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read);
         writer = new StreamWriter(stream, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
     }
 
     public string Path { get; }
+
+    /// <summary>Why the file is not written, or none.</summary>
+    public string? Problem { get; }
 
     public void Write(in LogEntry entry)
     {

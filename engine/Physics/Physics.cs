@@ -39,7 +39,15 @@ public static class Physics
     /// <paramref name="layerMask"/>, and returns the nearest hit within <paramref name="maxDistance"/>.
     /// A collider that contains the ray's origin is not hit.
     /// </summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask) =>
+        Raycast(ray, out hit, maxDistance, layerMask, includeDisabled: false);
+
+    /// <summary>
+    /// As <see cref="Raycast(Ray, out RaycastHit, float, int)"/>; with <paramref name="includeDisabled"/>
+    /// switched-off colliders are hit too (to tell what a tap would have reached had they been on).
+    /// Colliders on inactive objects are never hit.
+    /// </summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask, bool includeDisabled)
     {
         hit = default;
         float best = float.PositiveInfinity;
@@ -47,7 +55,7 @@ public static class Physics
         for (int i = 0; i < list.Count; i++)
         {
             var box = list[i];
-            if (!Live.Is(box) || !box.Enabled || !box.GameObject.ActiveInHierarchy) continue;
+            if (!Live.Is(box) || (!box.Enabled && !includeDisabled) || !box.GameObject.ActiveInHierarchy) continue;
             if ((layerMask & (1 << box.GameObject.Layer)) == 0) continue;
             box.GetWorldBounds(out var min, out var max);
             if (!Intersect(ray, min, max, out float d) || d > maxDistance || d >= best) continue;

@@ -51,7 +51,11 @@ public sealed class PrefStore
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private bool saveFailing;
 
-    private PrefStore(string? filePath) => FilePath = filePath;
+    private PrefStore(string? filePath, bool readOnly = false)
+    {
+        FilePath = filePath;
+        ReadOnly = readOnly;
+    }
 
     /// <summary>A store without a file: <see cref="Save"/> writes nothing (and clears <see cref="IsDirty"/>).</summary>
     public static PrefStore InMemory() => new(null);
@@ -59,12 +63,14 @@ public sealed class PrefStore
     /// <summary>
     /// Opens the store kept in <paramref name="filePath"/>. A missing file gives an empty store.
     /// A file that cannot be read is moved aside to <c>prefs.json.corrupt-&lt;time&gt;</c> (never deleted),
-    /// an error is logged and the store starts empty. A leftover <c>.tmp</c> file of an interrupted
-    /// save is ignored; the next save overwrites it.
+    /// an error is logged and the store starts empty. So is anything that is not a regular file of at
+    /// most <see cref="DataFile.MaxBytes"/> (a pipe, a device, a huge file), which is never opened or
+    /// read in full. A leftover <c>.tmp</c> file of an interrupted save is ignored; the next save
+    /// overwrites it. A read-only store (its folder cannot be written) reads the file and never writes it.
     /// </summary>
-    public static PrefStore Open(string filePath)
+    public static PrefStore Open(string filePath, bool readOnly = false)
     {
-        var store = new PrefStore(Path.GetFullPath(filePath));
+        var store = new PrefStore(Path.GetFullPath(filePath), readOnly);
         store.Load();
         return store;
     }
@@ -72,12 +78,19 @@ public sealed class PrefStore
     /// <summary>The file this store is kept in; null for an in-memory store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>Changes are kept in memory only: <see cref="Save"/> writes nothing.</summary>
+    public bool ReadOnly { get; }
+
     /// <summary>Something changed since the last save (or since opening). Writes of an equal value change nothing.</summary>
     public bool IsDirty { get; private set; }
 
     public int Count => entries.Count;
 
     public bool HasKey(string key) => entries.ContainsKey(key);
+
+    /// <summary>The kind of the entry under the key, or none when there is no entry.</summary>
+    public PrefKind? KindOf(string key) =>
+        entries.TryGetValue(key, out var e) ? e.Kind switch { Kind.Int => PrefKind.Int, Kind.Float => PrefKind.Float, _ => PrefKind.String } : null;
 
     public int GetInt(string key, int defaultValue = 0) =>
         entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
@@ -115,7 +128,8 @@ public sealed class PrefStore
     /// <summary>
     /// Writes the entries to the file when something changed since the last save; does nothing otherwise.
     /// The write is atomic: a temporary file next to it is written and flushed to disk, then renamed
-    /// over the file, so a crash at any moment leaves the last complete file. A failing write logs an
+    /// over the file, and the folder is synced, so a crash or a power loss at any moment leaves the last
+    /// complete file. A read-only store writes nothing. A failing write logs an
     /// error (once, until a save succeeds again), keeps the entries in memory and leaves the store dirty;
     /// it never throws.
     /// </summary>
@@ -123,7 +137,7 @@ public sealed class PrefStore
     {
         if (!IsDirty)
             return;
-        if (FilePath is null)
+        if (FilePath is null || ReadOnly)
         {
             IsDirty = false;
             return;
@@ -141,6 +155,7 @@ public sealed class PrefStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
+            if (!string.IsNullOrEmpty(folder)) DataFile.SyncFolder(folder);
             IsDirty = false;
             saveFailing = false;
         }
@@ -193,17 +208,9 @@ public sealed class PrefStore
     private void Load()
     {
         string path = FilePath!;
-        if (!File.Exists(path))
-            return;
-        string? reason;
-        try
-        {
-            reason = Read(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
-        }
+        byte[]? bytes = DataFile.Read(path, DataFile.MaxBytes, out string? reason);
+        if (bytes is not null)
+            reason = Read(bytes);
         if (reason is null)
             return;
         entries.Clear();
@@ -216,7 +223,7 @@ public sealed class PrefStore
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            doc = JsonDocument.Parse(DataFile.WithoutBom(bytes));
         }
         catch (JsonException e)
         {
@@ -303,7 +310,8 @@ public sealed class PrefStore
             target = $"{stem}-{n}";
         try
         {
-            File.Move(path, target);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -313,6 +321,9 @@ public sealed class PrefStore
         DebugLog.Error($"Preferences file {path} could not be read ({reason}); it was moved to {target} and the game starts from defaults.");
     }
 }
+
+/// <summary>The kind of a stored entry: the type of its last write.</summary>
+public enum PrefKind { Int, Float, String }
 
 /// <summary>The current runtime's preference store, for code that has no store handed to it.</summary>
 public static class Prefs

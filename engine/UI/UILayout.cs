@@ -78,6 +78,7 @@ public static class UILayout
 internal static class UIRaycaster
 {
     private static readonly List<Canvas> sorted = [];
+    private static readonly ScreenRect Unclipped = new(-1e9f, -1e9f, 2e9f, 2e9f);
 
     public static bool Hit(Runtime runtime, Vector2 point, out Component? widget)
     {
@@ -88,12 +89,13 @@ internal static class UIRaycaster
         {
             float scale = canvas.ScaleFor(runtime.ScreenWidth, runtime.ScreenHeight);
             var rect = UILayout.CanvasRect(canvas, runtime.ScreenWidth, runtime.ScreenHeight);
-            Walk(canvas.GameObject, rect, scale, point, ref widget, ref blocked, isCanvasRoot: true, enclosing: null);
+            Walk(canvas.GameObject, rect, Unclipped, scale, point, ref widget, ref blocked, isCanvasRoot: true, enclosing: null);
         }
         return blocked || widget is not null;
     }
 
-    private static void Walk(GameObject obj, ScreenRect parentRect, float scale, Vector2 point, ref Component? widget, ref bool blocked, bool isCanvasRoot, Component? enclosing)
+    // clip: what is visible of the parent; a scroll view hides, and so keeps from presses, all of its content outside itself.
+    private static void Walk(GameObject obj, ScreenRect parentRect, ScreenRect clip, float scale, Vector2 point, ref Component? widget, ref bool blocked, bool isCanvasRoot, Component? enclosing)
     {
         if (!obj.ActiveSelf) return;
         var rect = parentRect;
@@ -108,15 +110,16 @@ internal static class UIRaycaster
             if (!Live.Is(c) || !c.Enabled) continue;
             if (c is Button { interactable: true } or Toggle { interactable: true }) own = c;
             else if (c is Image { raycastTarget: true }) image = true;
+            else if (c is ScrollRect) clip = clip.Intersect(rect);
         }
         if (own is not null) enclosing = own;
-        if (!isCanvasRoot && (own is not null || image) && rect.Contains(point))
+        if (!isCanvasRoot && (own is not null || image) && rect.Contains(point) && clip.Contains(point))
         {
             // An image inside a button is part of that button.
             widget = own ?? enclosing;
             blocked = true;
         }
         var kids = obj.Children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, scale, point, ref widget, ref blocked, isCanvasRoot: false, enclosing);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, clip, scale, point, ref widget, ref blocked, isCanvasRoot: false, enclosing);
     }
 }

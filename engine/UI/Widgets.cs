@@ -37,6 +37,14 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 {
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    /// <summary>The part that lies inside both; empty (zero size) when they do not meet.</summary>
+    public ScreenRect Intersect(ScreenRect o)
+    {
+        float x = MathF.Max(X, o.X), y = MathF.Max(Y, o.Y);
+        float right = MathF.Min(X + Width, o.X + o.Width), bottom = MathF.Min(Y + Height, o.Y + o.Height);
+        return new ScreenRect(x, y, MathF.Max(0, right - x), MathF.Max(0, bottom - y));
+    }
 }
 
 public enum TextAlignment { Left, Center, Right }
@@ -107,6 +115,7 @@ public sealed class Button : Component
     {
         if (!interactable || !IsActiveAndEnabled) return;
         LastPressTime = Clock.Time;
+        GameObject.runtime.Sound.Play(SoundCue.Button);
         onClick.Invoke();
     }
 }
@@ -138,6 +147,7 @@ public sealed class Toggle : Component
     public void Click()
     {
         if (!interactable || !IsActiveAndEnabled) return;
+        GameObject.runtime.Sound.Play(SoundCue.Button);
         isOn = !isOn;
     }
 }

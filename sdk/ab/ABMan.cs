@@ -9,8 +9,11 @@ namespace MarrowSDK;
 /// entry's title, and the static typed reads. At start-up it offers the outside assignments of
 /// <see cref="AssignmentsFile"/> in the data folder; with <see cref="enableABTestPanel"/> it opens the
 /// test panel once the SDK is ready, and <see cref="OpenTestPanel"/> opens it at any time.
+/// Each entry names its own setting: two entries with one <see cref="ABtype"/> or one key text are a
+/// content error. A document names a setting by an <see cref="ABtype"/> member, so a template holds at
+/// most as many entries as the enumeration has members (one while it has none).
 /// </summary>
-public sealed class ABMan : Component, IMarrowInitiatable
+public sealed class ABMan : Component, IMarrowInitiatable, IFieldCheck
 {
     /// <summary>Outside assignments in the data folder: a JSON object of setting key to text.</summary>
     public const string AssignmentsFile = "ab-assignments.json";
@@ -66,16 +69,51 @@ public sealed class ABMan : Component, IMarrowInitiatable
         HardAB.ActiveLogLevel = loglevel;
     }
 
+    // Entries made in code are not checked by the loader: one that repeats an earlier entry's type or
+    // key gets no setting, with an error, rather than taking the earlier one's place.
     private Dictionary<ABtype, HardAB> MakeSettings()
     {
         var table = new Dictionary<ABtype, HardAB>();
-        foreach (var entry in AB_entries)
+        for (int i = 0; i < AB_entries.Count; i++)
         {
-            var setting = new HardAB(entry.ab_type, entry.title ?? "", entry.editorDefaultValue ?? "", entry.isVolatile);
+            var entry = AB_entries[i];
+            if (entry is null) continue;
+            if (Duplicate(AB_entries, i) is { } problem)
+            {
+                entry.hardAB = null;
+                DebugLog.Error($"[AB test] {problem}; the later entry gets no setting.");
+                continue;
+            }
+            var setting = new HardAB(entry.ab_type, KeyOf(entry), entry.editorDefaultValue ?? "", entry.isVolatile);
             entry.hardAB = setting;
             table[entry.ab_type] = setting;
         }
         return table;
+    }
+
+    private static string KeyOf(ABKeep entry) => entry.title ?? "";
+
+    /// <summary>Why entry <paramref name="i"/> repeats an earlier entry's type or key text, or null when it does not.</summary>
+    private static string? Duplicate(List<ABKeep> entries, int i)
+    {
+        var entry = entries[i];
+        for (int j = 0; j < i; j++)
+        {
+            var earlier = entries[j];
+            if (earlier is null) continue;
+            if (earlier.ab_type == entry.ab_type)
+                return $"entries {j} (\"{KeyOf(earlier)}\") and {i} (\"{KeyOf(entry)}\") share the ab_type {entry.ab_type}; each entry needs an ABtype member of its own";
+            if (string.Equals(KeyOf(earlier), KeyOf(entry), StringComparison.Ordinal))
+                return $"entries {j} and {i} share the key text \"{KeyOf(entry)}\" (preference key AB_KEY_{KeyOf(entry)}); each entry needs a title of its own";
+        }
+        return null;
+    }
+
+    (string Field, string Problem)? IFieldCheck.CheckFields()
+    {
+        for (int i = 0; i < AB_entries.Count; i++)
+            if (AB_entries[i] is not null && Duplicate(AB_entries, i) is { } problem) return (nameof(AB_entries), problem);
+        return null;
     }
 
     public static HardAB? GetABAccess(ABtype type) =>
@@ -123,18 +161,25 @@ public sealed class ABMan : Component, IMarrowInitiatable
 
     /// <summary>
     /// Offers each assignment of the data folder's <see cref="AssignmentsFile"/>, in file order, to the
-    /// setting with that key. A file that is not an object of texts is one error and no assignment.
+    /// setting with that key. A file that is not an object of texts, or not a regular file of at most
+    /// <see cref="DataFile.MaxBytes"/>, is one error and no assignment.
     /// </summary>
     internal void TakeOutsideAssignments()
     {
         string? folder = SdkSettings.DataFolder;
         if (string.IsNullOrEmpty(folder)) return;
         string path = Path.Combine(folder, AssignmentsFile);
-        if (!File.Exists(path)) return;
+        byte[]? bytes = DataFile.Read(path, DataFile.MaxBytes, out string? problem);
+        if (problem is not null)
+        {
+            DebugLog.Error($"[AB test] {path} cannot be read: {problem}; no assignment is taken.");
+            return;
+        }
+        if (bytes is null) return;
         var assignments = new List<KeyValuePair<string, string>>();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(DataFile.WithoutBom(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 DebugLog.Error($"[AB test] {path}: expected an object of setting keys to texts; no assignment is taken.");
@@ -150,7 +195,7 @@ public sealed class ABMan : Component, IMarrowInitiatable
                 assignments.Add(new(p.Name, p.Value.GetString()!));
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             DebugLog.Error($"[AB test] {path} cannot be read: {e.Message}; no assignment is taken.");
             return;

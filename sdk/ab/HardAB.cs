@@ -36,9 +36,20 @@ public sealed class HardAB
 
     private string Current => data.value ?? "";
 
-    /// <summary>Offers a value from outside: taken when unassigned or volatile, otherwise ignored.</summary>
+    /// <summary>The longest text an assignment may carry; a longer one would be stored, and written with every save.</summary>
+    public const int MaxAssignedLength = 4096;
+
+    /// <summary>
+    /// Offers a value from outside: taken when unassigned or volatile, otherwise ignored. A value longer
+    /// than <see cref="MaxAssignedLength"/> is refused with a warning and changes nothing.
+    /// </summary>
     public void Assign_IfUnassigned(string abStringValue)
     {
+        if (abStringValue is { Length: > MaxAssignedLength })
+        {
+            DebugLog.Warning($"[AB test] {key}: an assigned value of {abStringValue.Length} characters is refused (at most {MaxAssignedLength}).");
+            return;
+        }
         string current = Current;
         if (current.Length == 0 || isVolatile)
         {

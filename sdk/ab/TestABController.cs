@@ -15,13 +15,22 @@ public sealed class TestABController : Component
 
     private Action? applyHandler;
 
-    /// <summary>Opens the panel with a row per description. Earlier rows and apply handlers stay.</summary>
+    /// <summary>
+    /// Opens the panel with a row per description that has its setting (one without is left out with a
+    /// warning). Earlier rows and apply handlers stay.
+    /// </summary>
     public void Init(Action? onTestApply, IReadOnlyList<ABKeep> keeps)
     {
         this.onTestApply = onTestApply;
         root.SetActive(true);
         foreach (var keep in keeps)
         {
+            // A row without its setting could show nothing and apply nothing; the rest of the panel still opens.
+            if (keep?.hardAB is null)
+            {
+                DebugLog.Warning($"[AB test] The A/B entry \"{keep?.title}\" has no setting; the test panel leaves it out.");
+                continue;
+            }
             var copy = moduleTemplate.Instantiate();
             copy.SetParent(spawnRoot, keepWorldPosition: true);
             copy.LocalScale = Vector3.One;

@@ -8,6 +8,9 @@ namespace MarrowSDK;
 /// choice has been made, and whether the attribution kit has been asked to forget the device. It stores
 /// the consent dialog's result, asks the attribution kit to forget the device the first time analytics
 /// is refused, and keeps the dialog's manage-settings button on the game screen while a permission is refused.
+/// Once the player has finished the dialog with analytics refused, <see cref="MayShareAnalytics"/> is false
+/// and the analytics modules hold their kits back until an acceptance. With <see cref="enforceConsentFlow"/>
+/// a run without a stored choice opens the dialog at start-up and reports ready only after the choice.
 /// </summary>
 public sealed class GDPRMan : Component, IMarrowInitiatable
 {
@@ -20,6 +23,7 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
 #pragma warning disable CS0169 // kept for the configuration's shape; nothing sets or reads it
     private bool waitForGDPRFlow;
 #pragma warning restore CS0169
+    /// <summary>A run without a stored choice opens the dialog over the splash and holds start-up until the choice.</summary>
     public bool enforceConsentFlow;
     public List<string>? partnerLinks;
     public bool enableModuleLogs = true;
@@ -41,10 +45,13 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
     internal static HardData<bool>? choiceConfirmed;
     internal static HardData<bool>? adjustForgot;
 
+    // The analytics modules that held their kits back, waiting for a result that lets data flow.
+    internal static readonly List<Action> onAnalyticsAllowed = [];
+
     /// <summary>The dialog that <see cref="RequestGDPRFlow"/> opens.</summary>
     public static GDPRFlowController? gdprCanvas { get; internal set; }
 
-    /// <summary>A held-back ready report, made once by the first result. Start-up does not hold it back.</summary>
+    /// <summary>A held-back ready report, made once by the first result. Start-up holds it back only for an enforced first-run dialog.</summary>
     public static Action<IMarrowInitiatable>? ReportModuleIsReady { get; internal set; }
 
     // One object each, so the manage-settings button always carries this very handler.
@@ -65,6 +72,27 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
 
     /// <summary>Whether the user has completed the dialog at least once.</summary>
     public static bool IsChoiceConfirmed => Flag(ref choiceConfirmed, ChoiceConfirmedKey).value;
+
+    /// <summary>
+    /// Whether analytics data may leave the device: not after the player finished the dialog with
+    /// analytics refused, and, while the first-run dialog is enforced, not before the choice. Without a
+    /// consent module nothing is held back.
+    /// </summary>
+    public static bool MayShareAnalytics
+    {
+        get
+        {
+            if (!Live.Is(Instance)) return true;
+            if (IsChoiceConfirmed) return HasAnalyticsPermission;
+            return !Instance.enforceConsentFlow;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="resume"/> once, after the first later result that lets analytics data flow.
+    /// A module that holds its kit back calls it once.
+    /// </summary>
+    internal static void WhenAnalyticsAllowed(Action resume) => onAnalyticsAllowed.Add(resume);
 
     private static HardData<bool> Flag(ref HardData<bool>? flag, string key) => flag ??= new HardData<bool>(key, false);
 
@@ -96,8 +124,23 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
         if (IsChoiceConfirmed) ShowManageSettingsButton();
     }
 
-    public void InitializeSuperEarly(bool hasConsent, Action<IMarrowInitiatable> onModuleReadyToUse) =>
+    public void InitializeSuperEarly(bool hasConsent, Action<IMarrowInitiatable> onModuleReadyToUse)
+    {
+        if (enforceConsentFlow && !IsChoiceConfirmed)
+        {
+            if (Live.Is(gdprCanvas))
+            {
+                // The report waits for the player's choice, and with it the first level.
+                ReportModuleIsReady = onModuleReadyToUse;
+                gdprCanvas.StartFlow(resultHandler);
+                isGDPR_flowActive = true;
+                RaiseFlowEnableDisable();
+                return;
+            }
+            DebugLog.Warning("Consent: enforceConsentFlow is set but there is no consent dialog; start-up goes on without a choice.");
+        }
         onModuleReadyToUse?.Invoke(this);
+    }
 
     public void ForceDisableLogs() => enableModuleLogs = false;
 
@@ -121,11 +164,7 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
         choiceConfirmed!.value = true;
         analyticsState!.value = analytics;
         adsState!.value = ads;
-        if (!analytics && !adjustForgot!.value)
-        {
-            KitServices.Attribution.ForgetDevice();
-            adjustForgot.value = true;
-        }
+        if (!analytics && !adjustForgot!.value) ForgetDevice();
         var report = ReportModuleIsReady;
         ReportModuleIsReady = null;
         if (Live.Is(Instance))
@@ -136,6 +175,35 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
         ShowManageSettingsButton();
         isGDPR_flowActive = false;
         RaiseFlowEnableDisable();
+        if (MayShareAnalytics) ResumeAnalytics();
+    }
+
+    // A kit that throws must not leave the result half stored: the rest of the steps still run, and the
+    // request is made again at the next refusal, since the device was not forgotten.
+    private static void ForgetDevice()
+    {
+        try
+        {
+            KitServices.Attribution.ForgetDevice();
+        }
+        catch (Exception e)
+        {
+            DebugLog.Error($"Consent: the attribution kit could not forget this device: {e.Message}");
+            return;
+        }
+        adjustForgot!.value = true;
+    }
+
+    private static void ResumeAnalytics()
+    {
+        if (onAnalyticsAllowed.Count == 0) return;
+        var waiting = onAnalyticsAllowed.ToArray();
+        onAnalyticsAllowed.Clear();
+        foreach (var resume in waiting)
+        {
+            try { resume(); }
+            catch (Exception e) { DebugLog.Exception(e); }
+        }
     }
 
     private static void ShowManageSettingsButton()

@@ -35,6 +35,7 @@ internal static class SdkStatics
         GDPRMan.ConsentApplies = false;
         GDPRMan.ReportModuleIsReady = null;
         GDPRMan.onGDPR_FlowEnableDisable.Clear();
+        GDPRMan.onAnalyticsAllowed.Clear();
         GDPRMan.analyticsState = GDPRMan.adsState = GDPRMan.choiceConfirmed = GDPRMan.adjustForgot = null;
 
         ABMan.Instance = null;

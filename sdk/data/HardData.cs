@@ -74,9 +74,27 @@ public sealed class HardData<T>
             if (Prefs.HasKey(key)) Prefs.DeleteKey(key);
     }
 
+    // Read with the wrong getter, such an entry would silently come back as a zero value.
+    private bool StoredKindDiffers()
+    {
+        if (type == SettingTypes._UNDEFINEDTYPE) return false;
+        var expected = type switch
+        {
+            SettingTypes._bool or SettingTypes._int => PrefKind.Int,
+            SettingTypes._float => PrefKind.Float,
+            _ => PrefKind.String,
+        };
+        if (Prefs.Store.KindOf(savedKey) is not { } stored || stored == expected) return false;
+        DebugLog.Warning($"The stored \"{savedKey}\" is {Describe(stored)} entry, not {Describe(expected)} one; the value keeps its initial value.");
+        return true;
+    }
+
+    private static string Describe(PrefKind kind) => kind switch { PrefKind.Int => "an int", PrefKind.Float => "a float", _ => "a string" };
+
     private void loadFromPref()
     {
         if (!Prefs.HasKey(savedKey)) return;
+        if (StoredKindDiffers()) return;
         switch (type)
         {
             case SettingTypes._bool:

@@ -6,7 +6,9 @@ namespace MarrowSDK;
 /// <summary>
 /// Starts the attribution kit with the app token of the running build and reports ready at once.
 /// Under the test application it uses the built-in test tokens and tracks one test event.
-/// Pause and resume are forwarded to the kit once it has started.
+/// Pause and resume are forwarded to the kit once it has started. While the player's consent holds
+/// analytics back (<see cref="GDPRMan.MayShareAnalytics"/>) the kit is neither started nor told anything;
+/// it is started when a later choice allows it.
 /// </summary>
 public sealed class AdjustMan : Component, IMarrowInitiatable
 {
@@ -19,6 +21,7 @@ public sealed class AdjustMan : Component, IMarrowInitiatable
     public bool enableModuleLogs = true;
 
     private bool isReady;
+    private bool kitStarted;
     private IDKeeper? _appTokenTest;
 
     public static AdjustMan? Instance { get; internal set; }
@@ -53,7 +56,24 @@ public sealed class AdjustMan : Component, IMarrowInitiatable
 
     public void InitializeSuperEarly(bool hasConsent, Action<IMarrowInitiatable> onModuleReadyToUse)
     {
-        var config = new AttributionConfig(activeAppToken, AttributionEnvironment.Production)
+        // Read first in any case: a missing production token fails the start whatever the consent.
+        string token = activeAppToken;
+        if (GDPRMan.MayShareAnalytics) StartKit(token);
+        else
+        {
+            if (enableModuleLogs) StringDebug.Log("Attribution: no analytics consent; the kit is not started.", LogColorCode);
+            GDPRMan.WhenAnalyticsAllowed(() => StartKit(activeAppToken));
+        }
+        Instance = this;
+        onModuleReadyToUse?.Invoke(this);
+        IsReady = true;
+    }
+
+    private void StartKit(string token)
+    {
+        if (kitStarted) return;
+        kitStarted = true;
+        var config = new AttributionConfig(token, AttributionEnvironment.Production)
         {
             AllowSuppressLogLevel = false,
             LogLevel = AttributionLogLevel.Info,
@@ -68,16 +88,13 @@ public sealed class AdjustMan : Component, IMarrowInitiatable
             var testEvent = new IDKeeper("h2wq7r", "u5ze3k");
             KitServices.Attribution.TrackEvent(new AttributionEvent(testEvent.id));
         }
-        Instance = this;
-        onModuleReadyToUse?.Invoke(this);
-        IsReady = true;
     }
 
     public void ForceDisableLogs() => enableModuleLogs = false;
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!IsReady) return;
+        if (!IsReady || !kitStarted || !GDPRMan.MayShareAnalytics) return;
         if (paused) KitServices.Attribution.OnPause();
         else KitServices.Attribution.OnResume();
     }

@@ -9,7 +9,9 @@ namespace MarrowSDK;
 /// Initialises the social network's kit, activates the app and reports ready once the kit is
 /// initialised. If the initialisation has not completed after <see cref="KitInitTimeLimit"/> seconds of
 /// real time, it warns once and reports ready anyway. With <see cref="enableTestAnalytics"/> it logs a
-/// test app event every 2 seconds while the kit is initialised.
+/// test app event every 2 seconds while the kit is initialised. While the player's consent holds analytics
+/// back (<see cref="GDPRMan.MayShareAnalytics"/>) the kit is still initialised and the module reports ready
+/// as usual, but the app is not activated and no event is logged; a later choice that allows it activates the app.
 /// </summary>
 public sealed class FaceBookMan : Component, IMarrowInitiatable
 {
@@ -21,6 +23,7 @@ public sealed class FaceBookMan : Component, IMarrowInitiatable
 
     private ReadyReport? readyReport;
     private bool hasConsent;
+    private bool activated;
 
     public string LogColorCode => "29487d";
 
@@ -37,7 +40,7 @@ public sealed class FaceBookMan : Component, IMarrowInitiatable
         var kit = KitServices.Social;
         if (kit.IsInitialized)
         {
-            kit.ActivateApp();
+            OnFBInitializationConfirmed(hasConsent);
             readyReport.Report();
             IsReady = true;
             return;
@@ -55,7 +58,23 @@ public sealed class FaceBookMan : Component, IMarrowInitiatable
         IsReady = true;
     }
 
-    private void OnFBInitializationConfirmed(bool hasConsent) => KitServices.Social.ActivateApp();
+    private void OnFBInitializationConfirmed(bool hasConsent)
+    {
+        if (GDPRMan.MayShareAnalytics)
+        {
+            Activate();
+            return;
+        }
+        if (enableModuleLogs) StringDebug.Log("Social: no analytics consent; the app is not activated.", LogColorCode);
+        GDPRMan.WhenAnalyticsAllowed(Activate);
+    }
+
+    private void Activate()
+    {
+        if (activated) return;
+        activated = true;
+        KitServices.Social.ActivateApp();
+    }
 
     protected override void Start() => StartRoutine(SendTestEvents());
 
@@ -65,7 +84,7 @@ public sealed class FaceBookMan : Component, IMarrowInitiatable
         var wait = new WaitSeconds(2);
         while (enableTestAnalytics)
         {
-            if (KitServices.Social.IsInitialized)
+            if (KitServices.Social.IsInitialized && GDPRMan.MayShareAnalytics)
             {
                 KitServices.Social.LogAppEvent("time_passed", null, new Dictionary<string, object> { ["TP"] = counter });
                 if (enableModuleLogs) StringDebug.Log("FB log sent", LogColorCode);

@@ -10,7 +10,9 @@ namespace MarrowSDK;
 /// and reports ready once the kit has started. If the start has not completed after
 /// <see cref="KitStartTimeLimit"/> seconds of real time, it warns once and reports ready anyway, so that
 /// start-up never hangs on the kit. With <see cref="enableTestAnalytics"/> it sends a test design event
-/// every 2 seconds.
+/// every 2 seconds. While the player's consent holds analytics back (<see cref="GDPRMan.MayShareAnalytics"/>)
+/// the module reports ready at the same moment without starting the kit, sends nothing, and starts the
+/// kit when a later choice allows it.
 /// </summary>
 public sealed class GameAnalyticsMan : Component, IMarrowInitiatable
 {
@@ -22,6 +24,8 @@ public sealed class GameAnalyticsMan : Component, IMarrowInitiatable
     public bool enableTestAnalytics;
 
     private ReadyReport? readyReport;
+    private bool kitStarting;
+    private bool kitStarted;
 
     public string LogColorCode => "8CD14F";
 
@@ -44,6 +48,21 @@ public sealed class GameAnalyticsMan : Component, IMarrowInitiatable
 
     private void StartKit()
     {
+        if (!GDPRMan.MayShareAnalytics)
+        {
+            if (enableModuleLogs) StringDebug.Log("GameAnalytics: no analytics consent; the kit is not started.", LogColorCode);
+            GDPRMan.WhenAnalyticsAllowed(StartKitNow);
+            readyReport?.Report();
+            IsReady = true;
+            return;
+        }
+        StartKitNow();
+    }
+
+    private void StartKitNow()
+    {
+        if (kitStarting) return;
+        kitStarting = true;
         GACore.enableModuleLogs = enableModuleLogs;
         GACore.LogColorCode = LogColorCode;
         GACore.Init(OnKitStarted);
@@ -51,6 +70,7 @@ public sealed class GameAnalyticsMan : Component, IMarrowInitiatable
 
     private void OnKitStarted()
     {
+        kitStarted = true;
         readyReport?.Report();
         IsReady = true;
     }
@@ -64,7 +84,7 @@ public sealed class GameAnalyticsMan : Component, IMarrowInitiatable
         yield return null;
         while (enableTestAnalytics)
         {
-            if (IsReady)
+            if (IsReady && kitStarted && GDPRMan.MayShareAnalytics)
             {
                 KitServices.GameAnalytics.NewDesignEvent(string.Format(CultureInfo.InvariantCulture, "testevent:timepassed:{0}", counter));
                 counter += 2;

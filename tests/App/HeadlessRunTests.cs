@@ -89,7 +89,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     private int Run(CommandLineOptions options) =>
         HeadlessHost.Run(options with { DataDir = options.DataDir ?? data }, output, error,
-            new SessionSetup { ContentRoot = content, Assemblies = [typeof(HeadlessProbe).Assembly] });
+            new SessionSetup { ContentRoot = content, Assemblies = [typeof(HeadlessProbe).Assembly], GameRules = false });
 
     private PrefStore SavedPrefs() => PrefStore.Open(Path.Combine(data, "prefs.json"));
 

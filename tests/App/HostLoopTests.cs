@@ -68,7 +68,7 @@ public sealed class HostLoopTests : IDisposable
         File.WriteAllText(Path.Combine(content, "scenes", "start.json"),
             """{ "objects": [ { "id": "p", "name": "Probe", "components": [ { "type": "LoopProbe" } ] } ] }""");
         session = GameSession.Start(new CommandLineOptions { Headless = true, DataDir = Path.Combine(root, "data") },
-            new SessionSetup { ContentRoot = content, Output = output, Assemblies = [typeof(LoopProbe).Assembly] });
+            new SessionSetup { ContentRoot = content, Output = output, Assemblies = [typeof(LoopProbe).Assembly], GameRules = false });
     }
 
     public void Dispose()

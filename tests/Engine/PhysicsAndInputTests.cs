@@ -32,19 +32,24 @@ public sealed class PhysicsAndInputTests : IDisposable
         return go.AddComponent<BoxCollider>();
     }
 
-    public static TheoryData<string, string?> Casts => new()
+    public static TheoryData<string, bool, string?> Casts => new()
     {
-        { "nearest", "Near" },
-        { "near disabled", "Far" },
-        { "near inactive", "Far" },
-        { "near on another layer", "Far" },
-        { "beyond max distance", null },
-        { "miss", null },
+        { "nearest", false, "Near" },
+        { "near disabled", false, "Far" },
+        { "near inactive", false, "Far" },
+        { "near on another layer", false, "Far" },
+        { "beyond max distance", false, null },
+        { "miss", false, null },
+        // Seeing switched-off colliders does not make hidden objects or other layers seen.
+        { "near disabled", true, "Near" },
+        { "near inactive", true, "Far" },
+        { "near on another layer", true, "Far" },
+        { "nearest", true, "Near" },
     };
 
     [Theory]
     [MemberData(nameof(Casts))]
-    public void Ray_casts_return_the_nearest_enabled_collider_of_the_layers_asked(string situation, string? expected)
+    public void Ray_casts_return_the_nearest_enabled_collider_of_the_layers_asked(string situation, bool includeDisabled, string? expected)
     {
         var near = Box("Near", 5);
         Box("Far", 10);
@@ -58,7 +63,7 @@ public sealed class PhysicsAndInputTests : IDisposable
             case "beyond max distance": max = 4f; break;
             case "miss": ray = new Ray(Vector3.Zero, -Vector3.UnitZ); break;
         }
-        bool hit = Physics.Raycast(ray, out var info, max, Layers.GetMask("Interactible"));
+        bool hit = Physics.Raycast(ray, out var info, max, Layers.GetMask("Interactible"), includeDisabled);
         Assert.Equal(expected is not null, hit);
         if (expected is not null)
         {

@@ -72,3 +72,40 @@ public class LogSinkTests
         Assert.Equal(expected, output.ToString());
     }
 }
+
+/// <summary>Control characters from outside data (an assignment, a script) on their way to a terminal.</summary>
+public sealed class TerminalSafetyTests
+{
+    private const string Hostile = "key \e]0;owned\a\e[2Jdone\u009b1m\ttab\0";
+    private const string Shown = "key \uFFFD]0;owned\uFFFD\uFFFD[2Jdone\uFFFD1m\ttab\uFFFD";
+
+    [Fact]
+    public void Standard_output_shows_control_characters_as_replacement_marks_and_player_log_keeps_the_text()
+    {
+        var output = new StringWriter();
+        new StdoutLogSink(output).Write(new LogEntry(LogKind.Warning, Hostile + "\nnext"));
+        Assert.Equal($"warning: {Shown}\\nnext\n", output.ToString());
+
+        string path = Path.Combine(Path.GetTempPath(), $"quillon-log-{Guid.NewGuid():N}.log");
+        try
+        {
+            using (var file = new FileLogSink(path)) file.Write(new LogEntry(LogKind.Warning, Hostile));
+            Assert.Equal($"warning: {Hostile}\n", File.ReadAllText(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void The_programs_own_output_and_error_lines_pass_no_control_character()
+    {
+        var inner = new StringWriter { NewLine = "\n" };
+        var terminal = new Quillon.Desktop.TerminalText(inner);
+        terminal.WriteLine($"script x line 1: unknown command '{Hostile}'");
+        terminal.Write('\a');
+        terminal.Write("plain\n".AsSpan());
+        Assert.Equal($"script x line 1: unknown command '{Shown}'\n\uFFFDplain\n", inner.ToString());
+    }
+}

@@ -29,8 +29,9 @@ public sealed class LevelSearchTests
     public void The_search_finds_a_shortest_winning_list_of_moves(string situation, Puzzle puzzle, string? expected)
     {
         _ = situation;
-        var solution = LevelCheck.ShortestSolution(puzzle);
-        Assert.Equal(expected, solution is null ? null : LevelCheck.Describe(puzzle, solution));
+        var result = LevelSearch.Solve(puzzle);
+        Assert.Equal(expected is null ? SearchStatus.Unwinnable : SearchStatus.Won, result.Status);
+        Assert.Equal(expected ?? "", LevelCheck.Describe(puzzle, result.Moves));
     }
 
     [Theory]
@@ -154,6 +155,28 @@ public sealed class LevelCheckCommandTests : IDisposable
         CopyContent((rel, text) => rel == "scenes/level3.json" ? Replace(text, from, to) : text);
         var (rc, lines) = Check(copy);
         Assert.Contains($"scene 3: not a level: Column4 cannot be tapped: {why}", lines);
+        Assert.Equal(1, rc);
+    }
+
+    [Fact]
+    public void A_level_too_large_for_the_search_fails_the_check_with_one_line_that_names_it()
+    {
+        var output = new StringWriter();
+        int rc = LevelCheck.Run(GameFixture.RealContent(), output, new SearchLimit(20_000, 1L << 30));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("scene 5: not proved winnable: the search passed its limit of 20000 positions (20000 positions seen)", lines);
+        Assert.Contains(lines, l => l.StartsWith("scene 4: winnable in 7 moves"));
+        Assert.Equal(1, rc);
+    }
+
+    [Theory]
+    [InlineData("scenes/level1.json", "\"cubes\": [{\"ref\": \"cube6\"}]", "\"cubes\": null", "object 'Column3', component Columnbehavior, field 'cubes': is null, but Columnbehavior cannot work without it")]
+    [InlineData("scenes/level1.json", "\"cubes\": [{\"ref\": \"cube6\"}]", "\"cubes\": [null]", "object 'Column3', component Columnbehavior, field 'cubes[0]': is null, but every element of 'cubes' must be set")]
+    public void A_malformed_level_is_one_line_and_a_failed_check_never_an_exception(string file, string from, string to, string why)
+    {
+        CopyContent((rel, text) => rel == file ? Replace(text, from, to) : text);
+        var (rc, lines) = Check(copy);
+        Assert.Equal([$"scene 1: cannot be loaded: {Path.Combine(copy, file)}: {why}"], lines);
         Assert.Equal(1, rc);
     }
 

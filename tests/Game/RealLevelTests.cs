@@ -104,9 +104,9 @@ public sealed class PlayThroughTests : IDisposable
             return [.. tutorial.ScriptedMoves().Select(m => (tutorial.cols[m.from - 1].GameObject.Name, tutorial.cols[m.to - 1].GameObject.Name))];
         var puzzle = LevelCheck.FromLoadedScene(f.Runtime, out var problem);
         Assert.Null(problem);
-        var solution = LevelCheck.ShortestSolution(puzzle);
-        Assert.NotNull(solution);
-        return [.. solution.Select(m => (puzzle.Columns[m.From].Name, puzzle.Columns[m.To].Name))];
+        var solution = LevelSearch.Solve(puzzle);
+        Assert.Equal(SearchStatus.Won, solution.Status);
+        return [.. solution.Moves.Select(m => (puzzle.Columns[m.From].Name, puzzle.Columns[m.To].Name))];
     }
 
     private void PlayToTheWin()

@@ -233,6 +233,160 @@ public sealed class ABPanelTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_without_a_setting_is_left_out_with_one_warning_and_the_panel_still_applies_and_closes()
+    {
+        var module = Module(false, Entry(K, "mode", Abc));
+        _ = module.allSettings;
+        var loose = Entry(V, "loose", Abc);
+        var panel = Templates.Load("ABTestPanel")!.Instantiate().GetComponent<TestABController>()!;
+        int calls = 0;
+        f.Log.Clear();
+
+        panel.Init(() => calls++, [loose, module.AB_entries[0]]);
+        f.Frames(1);
+
+        Assert.Contains("\"loose\"", Assert.Single(f.Lines(LogKind.Warning)));
+        Assert.Empty(f.Lines(LogKind.Error));
+        Assert.Equal("mode", Assert.Single(panel.modules).typeTitleText.text);
+        Assert.Single(panel.spawnRoot.Children);
+        f.Tap("NextButton");
+        f.Tap("ApplyButton");
+        Assert.False(panel.root.ActiveSelf);
+        Assert.Equal(1, calls);
+        Assert.Equal("A", f.Prefs.GetString("AB_KEY_mode"));
+    }
+
+    [Fact]
+    public void An_entry_that_repeats_a_type_in_code_gets_no_row_and_the_panel_opens_with_the_others()
+    {
+        var module = Module(false, Entry(K, "mode", Abc), Entry(K, "again", Abc), Entry(V, "other", Abc));
+
+        var panel = Open(module);
+
+        Assert.Single(f.Lines(LogKind.Error));
+        Assert.Single(f.Lines(LogKind.Warning));
+        Assert.Equal(["mode", "other"], panel.modules.Select(r => r.typeTitleText.text));
+        f.Tap("ApplyButton");
+        Assert.False(panel.root.ActiveSelf);
+    }
+
+    private const int ManyRows = 20;
+
+    private (TestABController panel, ScrollRect view) OpenMany()
+    {
+        var entries = Enumerable.Range(1, ManyRows).Select(i => Entry((ABtype)i, $"setting{i}", Abc)).ToArray();
+        var panel = Open(Module(false, entries));
+        f.Frames(2);
+        return (panel, f.Find("RowsViewport").GetComponent<ScrollRect>()!);
+    }
+
+    private ScreenRect Rect(GameObject obj) => UILayout.RectOf(obj, f.Runtime.ScreenWidth, f.Runtime.ScreenHeight);
+
+    private void Press(GameObject obj)
+    {
+        f.Runtime.Pointer.Press(Rect(obj).Center);
+        f.Frames(1);
+    }
+
+    [Fact]
+    public void Rows_that_do_not_fit_are_hidden_under_the_viewport_and_cannot_be_pressed_through_it()
+    {
+        var (panel, view) = OpenMany();
+        var viewRect = Rect(view.GameObject);
+        var apply = Rect(f.Find("ApplyButton"));
+
+        Assert.True(view.MaxScroll > 0);
+        Assert.True(viewRect.Y + viewRect.Height <= apply.Y, "the rows' viewport ends above the apply button");
+        // The first row whose next button lies below the viewport, though still on the screen.
+        var hidden = panel.modules.First(r => Rect(r.nextValueButton.GameObject).Center.Y > viewRect.Y + viewRect.Height);
+        Assert.True(Rect(hidden.nextValueButton.GameObject).Center.Y < f.Runtime.ScreenHeight);
+
+        Press(hidden.nextValueButton.GameObject);
+
+        Assert.Equal(-1, hidden.selectionIndex);
+        Assert.True(panel.root.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_wheel_over_the_rows_scrolls_them_within_their_length_and_the_last_row_can_then_be_pressed()
+    {
+        var (panel, view) = OpenMany();
+        var first = panel.modules[0].GameObject;
+        float top = Rect(first).Y;
+        float scale = f.Runtime.ScreenHeight / 1920f;
+        var viewRect = Rect(view.GameObject);
+        f.Runtime.Pointer.Move(viewRect.Center);
+
+        f.Runtime.Pointer.Scroll(-2);
+        f.Frames(2);
+        Assert.Equal(240, view.Scroll, 3);
+        Assert.Equal(top - 240 * scale, Rect(first).Y, 1);
+
+        // Far past the end: the last row stops at the viewport's bottom.
+        f.Runtime.Pointer.Scroll(-100);
+        f.Frames(2);
+        Assert.Equal(view.MaxScroll, view.Scroll);
+        var last = panel.modules[^1];
+        var lastRect = Rect(last.GameObject);
+        Assert.Equal(viewRect.Y + viewRect.Height, lastRect.Y + lastRect.Height, 1);
+        Press(last.nextValueButton.GameObject);
+        Assert.Equal(0, last.selectionIndex);
+
+        // Not over the rows, the wheel does nothing; back over them it scrolls to the top and no further.
+        f.Runtime.Pointer.Move(Rect(f.Find("ApplyButton")).Center);
+        f.Runtime.Pointer.Scroll(5);
+        f.Frames(2);
+        Assert.Equal(view.MaxScroll, view.Scroll);
+        f.Runtime.Pointer.Move(viewRect.Center);
+        f.Runtime.Pointer.Scroll(100);
+        f.Frames(2);
+        Assert.Equal(0, view.Scroll);
+        Assert.Equal(top, Rect(first).Y, 1);
+    }
+
+    [Theory]
+    [InlineData(true, 150)]
+    [InlineData(false, 0)]
+    public void A_drag_that_begins_on_the_rows_scrolls_them_with_the_pointer(bool onRows, float expected)
+    {
+        var (_, view) = OpenMany();
+        var viewRect = Rect(view.GameObject);
+        float scale = f.Runtime.ScreenHeight / 1920f;
+        var start = onRows ? viewRect.Center : Rect(f.Find("ApplyButton")).Center;
+        var pointer = f.Runtime.Pointer;
+
+        pointer.Move(start);
+        pointer.SetHeld(true);
+        f.Frames(1);
+        pointer.Move(start - new System.Numerics.Vector2(0, 100 * scale));
+        f.Frames(1);
+        pointer.Move(start - new System.Numerics.Vector2(0, 150 * scale));
+        f.Frames(1);
+        pointer.SetHeld(false);
+        pointer.Move(start);
+        f.Frames(1);
+
+        Assert.Equal(expected, view.Scroll, 2);
+    }
+
+    [Fact]
+    public void Rows_that_fit_do_not_scroll()
+    {
+        var panel = Open(Module(false, Entry(K, "mode", Abc), Entry(V, "other", Abc)));
+        f.Frames(2);
+        var view = f.Find("RowsViewport").GetComponent<ScrollRect>()!;
+        float top = Rect(panel.modules[0].GameObject).Y;
+
+        f.Runtime.Pointer.Move(Rect(view.GameObject).Center);
+        f.Runtime.Pointer.Scroll(-3);
+        f.Frames(2);
+
+        Assert.Equal(0, view.MaxScroll);
+        Assert.Equal(0, view.Scroll);
+        Assert.Equal(top, Rect(panel.modules[0].GameObject).Y);
+    }
+
+    [Fact]
     public void Opening_without_a_module_is_an_error()
     {
         ABMan.OpenTestPanel();

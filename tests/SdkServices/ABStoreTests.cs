@@ -224,6 +224,67 @@ public sealed class ABStoreTests : IDisposable
         Assert.Same(table[V], ABMan.GetABAccess(V));
     }
 
+    private string ModuleDocument(string entries) => $$"""
+        { "objects": [ { "name": "ABModule", "components": [ { "type": "ABMan", "fields": { "AB_entries": {{entries}} } } ] } ] }
+        """;
+
+    [Theory]
+    [InlineData("""[]""")]
+    [InlineData("""[ { "title": "start_coins" } ]""")]
+    public void A_template_with_at_most_one_entry_loads(string entries)
+    {
+        f.Content.AddTemplate("AB", ModuleDocument(entries));
+
+        var module = f.Content.Template("AB")!.Instantiate().GetComponent<ABMan>()!;
+
+        Assert.Equal(entries.Contains("title") ? 1 : 0, module.allSettings.Count);
+    }
+
+    [Fact]
+    public void Two_entries_of_a_template_share_the_one_ab_type_of_the_shipped_enumeration_and_are_a_content_error_naming_both()
+    {
+        f.Content.AddTemplate("AB", ModuleDocument("""[ { "title": "start_coins" }, { "title": "hard_mode" } ]"""));
+
+        var e = Assert.Throws<ContentException>(() => f.Content.Template("AB")!.Instantiate());
+
+        Assert.Equal("templates/AB.json: object 'ABModule', component ABMan, field 'AB_entries': entries 0 (\"start_coins\") and 1 (\"hard_mode\") share the ab_type 0; each entry needs an ABtype member of its own", e.Message);
+        Assert.Empty(f.Runtime.FindAll("ABModule"));
+    }
+
+    public static TheoryData<int[], string[], string?> Collisions => new()
+    {
+        { [1, 2, 3], ["a", "b", "c"], null },
+        { [1, 2, 1], ["a", "b", "c"], "entries 0 (\"a\") and 2 (\"c\") share the ab_type 1" },
+        { [1, 2, 3], ["a", "b", "b"], "entries 1 and 2 share the key text \"b\" (preference key AB_KEY_b)" },
+        { [1, 2], ["", ""], "entries 0 and 1 share the key text \"\" (preference key AB_KEY_)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Collisions))]
+    public void Entries_that_share_a_type_or_a_key_text_are_found_and_the_later_one_gets_no_setting(int[] types, string[] titles, string? problem)
+    {
+        var entries = types.Select((t, i) => Entry((ABtype)t, titles[i])).ToArray();
+        var module = Module(entries);
+
+        var fault = ((IFieldCheck)module).CheckFields();
+        var table = module.allSettings;
+
+        if (problem is null)
+        {
+            Assert.Null(fault);
+            Assert.Equal(types.Length, table.Count);
+            Assert.Empty(f.Lines(LogKind.Error));
+            return;
+        }
+        Assert.Equal("AB_entries", fault!.Value.Field);
+        Assert.StartsWith(problem, fault.Value.Problem);
+        // Made in code, the entries are not checked by the loader: the later one is left without a setting.
+        Assert.Contains(problem, Assert.Single(f.Lines(LogKind.Error)));
+        Assert.Null(entries[^1].hardAB);
+        Assert.Equal(types.Length - 1, table.Count);
+        Assert.Same(entries[0].hardAB, table[(ABtype)types[0]]);
+    }
+
     [Fact]
     public void Static_reads_go_through_the_module_and_fall_back_without_one()
     {

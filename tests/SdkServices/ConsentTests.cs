@@ -1,5 +1,7 @@
 using Engine;
+using Kits;
 using MarrowSDK;
+using Tests.Fakes;
 using Xunit;
 
 namespace Tests.SdkServices;
@@ -376,5 +378,58 @@ public sealed class ConsentTests : IDisposable
 
         Assert.Single(f.Lines(LogKind.Error));
         Assert.False(GDPRMan.isGDPR_flowActive);
+    }
+
+    [Fact]
+    public void A_forget_device_call_that_throws_is_logged_and_the_rest_of_the_result_still_runs()
+    {
+        var module = Module();
+        ToLevel();
+        var kit = new ThrowingAttributionKit();
+        KitServices.Attribution = kit;
+        var reports = new List<IMarrowInitiatable>();
+        GDPRMan.ReportModuleIsReady = reports.Add;
+        var seen = new List<bool>();
+        GDPRMan.onGDPR_FlowEnableDisable.Add(() => seen.Add(GDPRMan.isGDPR_flowActive));
+        f.Log.Clear();
+
+        Refuse(analytics: false, ads: true);
+
+        Assert.Equal(1, kit.Attempts);
+        Assert.Contains("could not forget", Assert.Single(f.Lines(LogKind.Error)));
+        Assert.Equal([1, 0, 1], new[] { GDPRMan.ChoiceConfirmedKey, GDPRMan.AnalyticsKey, GDPRMan.AdsKey }.Select(k => f.Prefs.GetInt(k, -1)));
+        Assert.False(GDPRMan.isGDPR_flowActive);
+        Assert.False(Dialog.root.ActiveSelf);
+        Assert.Equal([true, false], seen);
+        Assert.Same(module, Assert.Single(reports));
+        Assert.True(module.IsReady);
+        Assert.True(ManageButtonShown);
+        Assert.Equal(1, Dialog.disruptiveButton.onClick.Count);
+
+        // The device was not forgotten, so the next refusal asks again, and then only once.
+        Assert.Equal(0, f.Prefs.GetInt(GDPRMan.AdjustForgotKey));
+        KitServices.Attribution = f.Kits.Attribution;
+        f.Tap("ManageSettingsButton");
+        f.Tap("ProceedButton");
+        f.Tap("ParanoiaButton");
+        Refuse(analytics: false, ads: false);
+        Assert.Equal(["forgetDevice"], f.Kits.Attribution.Calls);
+        Assert.Equal(1, f.Prefs.GetInt(GDPRMan.AdjustForgotKey));
+    }
+
+    private sealed class ThrowingAttributionKit : IAttributionKit
+    {
+        public int Attempts;
+
+        public void Start(AttributionConfig config) { }
+        public void TrackEvent(AttributionEvent e) { }
+        public void OnPause() { }
+        public void OnResume() { }
+
+        public void ForgetDevice()
+        {
+            Attempts++;
+            throw new IOException("the service cannot be reached");
+        }
     }
 }

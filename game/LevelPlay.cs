@@ -1,0 +1,172 @@
+using System.Globalization;
+using Engine;
+
+namespace Quillon;
+
+/// <summary>
+/// The attempt at the level on the board: the moves made in it (an undone move is gone), undo, the
+/// feedback and the sounds of taps, moves and the win, and which controls the screen shows. It sits in
+/// the level's interface and works beside the interaction, never in its place: an undo writes none of
+/// a move's lines and calls none of its callbacks.
+/// </summary>
+public sealed class LevelPlay : Component
+{
+    /// <summary>The level's interaction; when not set, the one of the loaded level.</summary>
+    public Interaction? interaction;
+
+    /// <summary>Shown while the player may use them: hidden while a tutorial runs and after the win.</summary>
+    public GameObject[] controls = [];
+
+    /// <summary>On the win panel: the moves of this attempt and the fewest that win from the start.</summary>
+    public Text? movesText;
+
+    private readonly List<PlayedMove> moves = [];
+    private bool tutorialActive;
+    private bool winHeard;
+    private readonly List<Columnbehavior> columns = [];
+
+    /// <summary>A move on the board: the cube, the column it left and the one it went to.</summary>
+    public readonly record struct PlayedMove(CubeNumber Cube, Columnbehavior From, Columnbehavior To);
+
+    /// <summary>Moves on the board in this attempt; an undo takes one off.</summary>
+    public int Moves => moves.Count;
+
+    public IReadOnlyList<PlayedMove> History => moves;
+
+    public bool Won => Live.Is(interaction) && interaction.b;
+
+    /// <summary>A tutorial runs on this level (the first two levels, not their replays later in the cycle).</summary>
+    public bool TutorialActive => tutorialActive;
+
+    public bool CanUndo => moves.Count > 0 && !Won && Live.Is(interaction);
+
+    /// <summary>The length of a shortest win from the level's start position; -1 when none is known.</summary>
+    public int BestFromStart { get; private set; } = -1;
+
+    /// <summary>After a move or an undo: the position on the board is another one.</summary>
+    public event Action? PositionChanged;
+
+    protected override void Start()
+    {
+        if (!Live.Is(interaction))
+        {
+            var found = World.FindComponents<Interaction>();
+            interaction = found.Count == 1 ? found[0] : null;
+        }
+        SoundSetting.Apply();
+        tutorialActive = TutorialStages.AnyActive();
+        if (interaction is null)
+        {
+            DebugLog.Info("level play: the level has no single interaction; moves are not counted");
+            ShowControls();
+            return;
+        }
+        columns.AddRange(World.FindComponents<Columnbehavior>());
+        foreach (var column in columns)
+            if (column.GetComponent<RefusalFeedback>() is null) column.GameObject.AddComponent<RefusalFeedback>();
+        BestFromStart = LevelCheck.ShortestSolution(PositionOnBoard())?.Count ?? -1;
+        interaction.OnSelect += OnPickedUp;
+        interaction.Moved += OnMoved;
+        interaction.Refused += OnRefused;
+        PositionChanged += ShowMoves;
+        ShowMoves();
+        ShowControls();
+    }
+
+    protected override void Update()
+    {
+        if (!winHeard && Won)
+        {
+            winHeard = true;
+            Sound.Play(SoundCue.Win);
+        }
+        ShowControls();
+    }
+
+    private void ShowControls()
+    {
+        bool shown = !tutorialActive && !Won;
+        for (int i = 0; i < controls.Length; i++)
+            if (Live.Is(controls[i]) && controls[i].ActiveSelf != shown) controls[i].SetActive(shown);
+    }
+
+    private void ShowMoves()
+    {
+        if (!Live.Is(movesText)) return;
+        string n = Moves.ToString(CultureInfo.InvariantCulture) + " MOVES";
+        movesText.text = BestFromStart >= 0 ? n + " · BEST " + BestFromStart.ToString(CultureInfo.InvariantCulture) : n;
+    }
+
+    /// <summary>The position on the board as the level checker reads a puzzle: every column, bottom first.</summary>
+    private Puzzle PositionOnBoard()
+    {
+        var it = interaction!;
+        var list = new List<PuzzleColumn>(columns.Count);
+        foreach (var c in columns)
+            list.Add(new PuzzleColumn(c.Name, [.. c.cubes.Select(k => k.number)], c.targetnumber));
+        return new Puzzle(list, columns.IndexOf(it.target1), columns.IndexOf(it.target2), columns.IndexOf(it.target3), it.tut);
+    }
+
+    /// <summary>
+    /// The first move of a shortest win from the position on the board; false when no win can be
+    /// reached from it (or the level is won already).
+    /// </summary>
+    public bool BestMove(out Columnbehavior from, out Columnbehavior to)
+    {
+        from = to = null!;
+        if (!Live.Is(interaction) || Won) return false;
+        var solution = LevelCheck.ShortestSolution(PositionOnBoard());
+        if (solution is null || solution.Count == 0) return false;
+        from = columns[solution[0].From];
+        to = columns[solution[0].To];
+        return true;
+    }
+
+    private void OnPickedUp() => Sound.Play(SoundCue.Pickup);
+
+    private void OnMoved(Columnbehavior from, Columnbehavior to)
+    {
+        var cube = to.lastcube();
+        if (cube is null) return;
+        moves.Add(new PlayedMove(cube, from, to));
+        Sound.Play(SoundCue.Drop);
+        PositionChanged?.Invoke();
+    }
+
+    private static void OnRefused(Columnbehavior column, Refusal reason)
+    {
+        var feedback = column.GetComponent<RefusalFeedback>() ?? column.GameObject.AddComponent<RefusalFeedback>();
+        feedback.Raise(reason);
+        Sound.Play(SoundCue.Refuse);
+    }
+
+    /// <summary>
+    /// Takes the last move of the attempt back: the cube flies back onto the column it came from. A
+    /// column that is selected is let go quietly first (its look restored, no line, no callback), so
+    /// the next tap starts a fresh move. Does nothing when there is no move to take back.
+    /// </summary>
+    public bool Undo()
+    {
+        if (!CanUndo) return false;
+        var it = interaction!;
+        if (it.currentcolumn is not null)
+        {
+            it.currentcolumn = null;
+            RestoreLook(it.target1);
+            RestoreLook(it.target2);
+            RestoreLook(it.target3);
+        }
+        var last = moves[^1];
+        moves.RemoveAt(moves.Count - 1);
+        last.To.remove(last.Cube);
+        last.From.add(last.Cube);
+        DebugLog.Info("undo: " + last.To.Name + " back to " + last.From.Name);
+        PositionChanged?.Invoke();
+        return true;
+    }
+
+    private static void RestoreLook(Columnbehavior column)
+    {
+        if (Live.Is(column) && Live.Is(column.mr)) column.mr.material = column.m;
+    }
+}

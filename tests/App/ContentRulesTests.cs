@@ -1,0 +1,159 @@
+using Engine;
+using Kits;
+using MarrowSDK;
+using Quillon.Desktop;
+using Xunit;
+
+namespace Tests.App;
+
+/// <summary>
+/// Copies of the real content, each broken in one way that would leave the game stuck or flood the log:
+/// the game refuses to go on with one line naming what is missing, and the level check fails naming it
+/// too, without throwing.
+/// </summary>
+public sealed class ContentRulesTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("quillon-rules-").FullName;
+    private string Content => Path.Combine(root, "content");
+    private string Data => Path.Combine(root, "data");
+    private static string RealContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public ContentRulesTests()
+    {
+        Tests.SdkFixture.ResetSdk();
+        Tests.Game.GameFixture.ResetGameState();
+        foreach (var file in Directory.EnumerateFiles(RealContent, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(Content, Path.GetRelativePath(RealContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        Tests.SdkFixture.ResetSdk();
+        Tests.Game.GameFixture.ResetGameState();
+        KitServices.UseLocalKits(KitJournal.InMemory());
+        Directory.Delete(root, recursive: true);
+    }
+
+    private void Edit(string file, string from, string to)
+    {
+        string path = Path.Combine(Content, file);
+        string text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        File.WriteAllText(path, text.Replace(from, to));
+    }
+
+    private const string Targets = "\"target1\": {\"ref\": \"col1\"}, ";
+    private const string LevelText = ", \"level\": {\"ref\": \"ui/levelText\"}";
+    private const string Column2Cubes = "\"cubes\": [{\"ref\": \"cube4\"}, {\"ref\": \"cube5\"}]";
+
+    // file, text, replacement, the file the line names, what it says
+    public static TheoryData<string, string, string, string, string> Broken => new()
+    {
+        { "scenes/level1.json", Targets, "", "scenes/level1.json", "object 'Main Camera', component Interaction, field 'target1': is required (Interaction cannot work without it), but the document leaves it out" },
+        { "scenes/level1.json", Targets, "\"target1\": null, ", "scenes/level1.json", "object 'Main Camera', component Interaction, field 'target1': is null, but Interaction cannot work without it" },
+        { "scenes/level1.json", LevelText, "", "scenes/level1.json", "object 'Main Camera', component Interaction, field 'level': is required (Interaction cannot work without it), but the document leaves it out" },
+        { "scenes/level1.json", Column2Cubes, "\"cubes\": [{\"ref\": \"cube4\"}, null, {\"ref\": \"cube5\"}]", "scenes/level1.json", "object 'Column2', component Columnbehavior, field 'cubes[1]': is null, but every element of 'cubes' must be set" },
+        { "scenes/level1.json", Column2Cubes, "\"cubes\": null", "scenes/level1.json", "object 'Column2', component Columnbehavior, field 'cubes': is null, but Columnbehavior cannot work without it" },
+        { "scenes/splash.json", ",\n  { \"name\": \"LevelController\", \"components\": [ { \"type\": \"SceneLoadController\" } ] }", "", "scenes/splash.json", "the splash scene has no level controller (SceneLoadController), so no level would ever load" },
+        { "build.json", "\"level1\", \"level2\", \"level3\", \"level4\", \"level5\"", "", "build.json", "the build list names 1 scene (splash); the game needs the splash and 5 level scenes after it, 5 level scenes are missing" },
+        { "build.json", "\"level5\"", "\"../scenes/level5\"", "build.json", "scene '../scenes/level5': a name must stay inside the content folder" },
+        { "build.json", "\"level5\"", "\"/etc/passwd\"", "build.json", "scene '/etc/passwd': an absolute path cannot name content" },
+    };
+
+    // The level check loads the build list's scenes, not the SDK's templates: these only the game meets.
+    public static TheoryData<string, string, string, string, string> BrokenTemplates => new()
+    {
+        { "templates/MarrowSDK.json", "\"templateReference\": \"ABTestPanel\"", "\"templateReference\": \"../scenes/level1\"", "templates/MarrowSDK.json", "field 'templateReference': template '../scenes/level1': a name must stay inside the content folder" },
+        { "templates/MarrowSDK.json", "\"templateReference\": \"ABTestPanel\"", "\"templateReference\": \"/tmp/ABTestPanel\"", "templates/MarrowSDK.json", "field 'templateReference': template '/tmp/ABTestPanel': an absolute path cannot name content" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    [MemberData(nameof(BrokenTemplates))]
+    public void The_game_stops_with_one_line_naming_what_is_missing(string file, string from, string to, string named, string problem)
+    {
+        Edit(file, from, to);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int rc = HeadlessHost.Run(new CommandLineOptions { Frames = 300, DataDir = Data }, output, error, new SessionSetup { ContentRoot = Content });
+
+        Assert.Equal(1, rc);
+        string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(Path.Combine(Content, named), line);
+        Assert.Contains(problem, line);
+        Assert.DoesNotContain(output.ToString().Split('\n'), l => l.Contains("   at "));
+    }
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void The_level_check_fails_naming_what_is_missing(string file, string from, string to, string named, string problem)
+    {
+        Edit(file, from, to);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        int rc;
+        try
+        {
+            rc = LevelCheckCommand.Run(Content, output);
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+
+        Assert.Equal(1, rc);
+        string said = output.ToString() + error.ToString();
+        Assert.Contains(problem, said);
+        Assert.Contains(named.Split('/')[^1], said);
+        Assert.DoesNotContain("scene 1: winnable", said);
+    }
+
+    [Fact]
+    public void A_level_scene_without_columns_stops_the_game_when_it_loads_and_fails_the_check()
+    {
+        File.WriteAllText(Path.Combine(Content, "scenes", "level1.json"), """{ "objects": [ { "name": "Empty" } ] }""");
+        var error = new StringWriter();
+
+        int rc = HeadlessHost.Run(new CommandLineOptions { Frames = 300, DataDir = Data }, new StringWriter(), error, new SessionSetup { ContentRoot = Content });
+
+        Assert.Equal(1, rc);
+        Assert.Equal($"{Path.Combine(Content, "scenes", "level1.json")}: the level scene has no columns (Columnbehavior), so it cannot be played",
+            Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+
+        var output = new StringWriter();
+        Assert.Equal(1, LevelCheckCommand.Run(Content, output));
+        Assert.Contains("scene 1: cannot be loaded: ", output.ToString());
+        Assert.Contains("the level scene has no columns", output.ToString());
+    }
+
+    [Fact]
+    public void An_empty_build_list_is_one_error_for_the_game_and_the_check()
+    {
+        File.WriteAllText(Path.Combine(Content, "build.json"), """{ "scenes": [] }""");
+        var error = new StringWriter();
+
+        Assert.Equal(1, HeadlessHost.Run(new CommandLineOptions { Frames = 10, DataDir = Data }, new StringWriter(), error, new SessionSetup { ContentRoot = Content }));
+        Assert.Equal($"{Path.Combine(Content, "build.json")}: the build list names no scene, so there is nothing to start with.",
+            Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+
+        var checkError = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(checkError);
+        try
+        {
+            Assert.Equal(1, LevelCheckCommand.Run(Content, new StringWriter()));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        Assert.Contains("the build list names no scene", checkError.ToString());
+    }
+}

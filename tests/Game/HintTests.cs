@@ -1,0 +1,165 @@
+using System.Numerics;
+using Engine;
+using Quillon;
+using Xunit;
+
+namespace Tests.Game;
+
+/// <summary>The hint, the moves text and the level screen's controls on the five real level scenes.</summary>
+public sealed class RealLevelHintTests : IDisposable
+{
+    private readonly GameFixture f = new(GameFixture.RealContent());
+
+    public void Dispose() => f.Dispose();
+
+    private void StartAt(int levelIndex)
+    {
+        MarrowSDK.Marrow.IsReady = true;
+        f.Runtime.Prefs.SetInt("LEVEL_INDEX", levelIndex);
+        f.StartController();
+        f.Frames(1);
+    }
+
+    private LevelPlay Play => Assert.Single(f.Runtime.FindComponents<LevelPlay>());
+    private HintControl Hint => Assert.Single(f.Runtime.FindComponents<HintControl>());
+    private Interaction It => Assert.Single(f.Runtime.FindComponents<Interaction>());
+
+    /// <summary>The column the hint marker's tip is over: same x, above its top slot.</summary>
+    private string MarkedColumn()
+    {
+        var marker = f.Find("HintMarker");
+        Assert.True(marker.ActiveInHierarchy, "the hint marker is hidden");
+        var column = Assert.Single(f.Runtime.FindComponents<Columnbehavior>(), c => c.GameObject.Position.X == marker.Position.X);
+        Assert.True(marker.Position.Y > column.SlotPosition(LevelCheck.MaxCubesBeforeMove).Y, "the marker is below the column's top");
+        Assert.Same(column, Hint.Column);
+        return column.Name;
+    }
+
+    /// <summary>Follows the hint, move by move, to the win; returns the moves made.</summary>
+    private int FollowHintsToTheWin()
+    {
+        int moves = 0;
+        while (!It.b)
+        {
+            Assert.True(moves < 20, "the hints do not lead to a win");
+            f.Click("HintButton");
+            Assert.Equal(HintTarget.TakeFrom, Hint.Target);
+            string from = MarkedColumn();
+            f.Tap(from);
+            Assert.Equal(HintTarget.DropOn, Hint.Target);
+            string to = MarkedColumn();
+            Assert.NotEqual(from, to);
+            int before = f.Get<Columnbehavior>(to).cubes.Count;
+            f.Tap(to);
+            Assert.Equal(before + 1, f.Get<Columnbehavior>(to).cubes.Count);
+            Assert.Equal(HintTarget.None, Hint.Target);   // the move ends the hint
+            Assert.False(f.Find("HintMarker").ActiveSelf);
+            moves++;
+            f.Frames(1);
+        }
+        return moves;
+    }
+
+    [Theory]
+    [InlineData(5)]   // scene 1 again, its tutorial inactive
+    [InlineData(6)]   // scene 2 again
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_hint_leads_through_a_shortest_solution_to_the_win_and_the_win_panel_counts_it(int levelIndex)
+    {
+        StartAt(levelIndex);
+        int best = Play.BestFromStart;
+        var checker = LevelCheck.ShortestSolution(LevelCheck.FromLoadedScene(f.Runtime, out _));
+        Assert.Equal(checker!.Count, best);
+        Assert.True(f.Find("HintButton").ActiveInHierarchy);
+        Assert.Equal(best, FollowHintsToTheWin());
+        Assert.True(f.Find("MovesText").ActiveInHierarchy);
+        Assert.Equal($"{best} MOVES · BEST {best}", f.Get<Text>("MovesText").text);
+        Assert.False(f.Find("HintButton").ActiveInHierarchy);
+        Assert.False(f.Find("UndoButton").ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("kept", 1)]
+    [InlineData("undone", 0)]
+    public void The_moves_text_counts_the_moves_on_the_board_not_the_undone_ones(string detour, int extra)
+    {
+        StartAt(2);
+        int best = Play.BestFromStart;
+        // A legal first move that the hint would not make.
+        Assert.True(Play.BestMove(out var hintFrom, out var hintTo));
+        var columns = f.Runtime.FindComponents<Columnbehavior>();
+        var (from, to) = columns.SelectMany(a => columns.Select(b => (a, b)))
+            .First(m => m.a != m.b && m.a.cubes.Count > 0 && m.b.cubes.Count <= LevelCheck.MaxCubesBeforeMove && (m.a, m.b) != (hintFrom, hintTo));
+        f.Tap(from.Name);
+        f.Tap(to.Name);
+        Assert.Equal(1, Play.Moves);
+        if (detour == "undone") f.Click("UndoButton");
+        int fromThere = FollowHintsToTheWin();
+        Assert.Equal(extra + fromThere, Play.Moves);
+        Assert.Equal($"{extra + fromThere} MOVES · BEST {best}", f.Get<Text>("MovesText").text);
+    }
+
+    [Theory]
+    // level index, controls shown, the tutorial's instruction line shown (absent on scenes 3 to 5)
+    [InlineData(0, false, true)]
+    [InlineData(1, false, true)]
+    [InlineData(5, true, false)]
+    [InlineData(6, true, false)]
+    [InlineData(2, true, null)]
+    public void Hint_and_undo_are_hidden_on_the_tutorial_levels_and_their_line_only_there(int levelIndex, bool controls, bool? line)
+    {
+        StartAt(levelIndex);
+        f.Frames(1);
+        Assert.Equal(controls, f.Find("HintButton").ActiveInHierarchy);
+        Assert.Equal(controls, f.Find("UndoButton").ActiveInHierarchy);
+        Assert.True(f.Find("SoundButton").ActiveInHierarchy);
+        Assert.False(f.Find("MovesText").ActiveInHierarchy);
+        if (line is { } shown) Assert.Equal(shown, f.Find("HintText").ActiveInHierarchy);
+        else Assert.Empty(f.Runtime.FindAll("HintText"));
+    }
+}
+
+/// <summary>The hint where no win can be reached.</summary>
+public sealed class HintWithoutAWinTests : IDisposable
+{
+    private readonly GameFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_hint_says_there_is_no_win_and_points_at_retry_until_the_next_move()
+    {
+        f.Load(new Sketch()
+            .Column("Column1", -3.6f, [1, 1])
+            .Column("Column2", -1.2f, [1])
+            .Column("Column3", 1.2f, [1])
+            .WithControls());
+        f.Frames(1);
+        var play = f.Get<LevelPlay>("Play");
+        var hint = f.Get<HintControl>("Play");
+        Assert.Equal(-1, play.BestFromStart);
+        Assert.Equal("0 MOVES", f.Get<Text>("MovesText").text);
+        f.Log.Clear();
+
+        f.Click("HintButton");
+        Assert.Equal(HintTarget.Retry, hint.Target);
+        Assert.Null(hint.Column);
+        Assert.True(f.Find("HintMessage").ActiveInHierarchy);
+        Assert.Equal(HintControl.NoWinMessage, f.Get<Text>("HintMessage").text);
+        Assert.Equal(["hint: no win from here"], f.Infos());
+        var marker = f.Find("HintMarker");
+        Assert.True(marker.ActiveInHierarchy);
+        var retry = UILayout.RectOf(f.Find("RestartButton"), f.Runtime.ScreenWidth, f.Runtime.ScreenHeight);
+        var tip = Camera.Main!.WorldToScreenPoint(marker.Position);
+        Assert.True(Vector2.Distance(new Vector2(retry.Center.X, retry.Y + retry.Height), tip) < 0.5f, $"the tip is at {tip}, RETRY at {retry}");
+
+        f.Tap("Column1");
+        f.Tap("Column2");
+        Assert.Equal(HintTarget.None, hint.Target);
+        Assert.False(marker.ActiveSelf);
+        Assert.False(f.Find("HintMessage").ActiveSelf);
+        Assert.Equal("1 MOVES", f.Get<Text>("MovesText").text);
+    }
+}
