@@ -211,6 +211,7 @@ public static class WindowHost
             long cpuEnd = Stopwatch.GetTimestamp();
             bool saved = !(frame.Last && options.ScreenshotPath is not null) || SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
+            stats.Scene(runtime.ActiveSceneIndex);
             stats.Record(cpuEnd - start, first ? 0 : interval, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (first) stats.FirstFrameShown();
             first = false;

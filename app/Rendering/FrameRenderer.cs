@@ -115,6 +115,7 @@ internal sealed class FrameRenderer : IDisposable
     {
         if (hasScreen) Raylib.UnloadRenderTexture(screen);
         hasScreen = false;
+        level.Dispose();
         fonts.Dispose();
     }
 }
