@@ -205,6 +205,7 @@ public static class WindowHost
         public bool Draw(Runtime runtime, in HostFrame frame)
         {
             renderer.Console.Visible = frame.ConsoleOpen;
+            renderer.Prepare();
             Raylib.BeginDrawing();
             renderer.Draw(runtime, box, width, height, dpi, (start - wallStart) / (double)frequency, frame.Paused);
             Rlgl.DrawRenderBatchActive();

@@ -34,6 +34,10 @@ internal sealed class FrameRenderer : IDisposable
     public DebugConsole Console { get; }
     public bool UsesTrueType => fonts.UsesTrueType;
 
+    /// <summary>Draws ahead what the last frame asked for (the hand's picture). It switches the drawing
+    /// surface, so it is called before the frame's drawing begins.</summary>
+    public void Prepare() => level.PrepareMarkers();
+
     /// <param name="box">Where the screen sits in the window, in render pixels; its size is the engine's screen.</param>
     /// <param name="windowWidth">The window in render pixels: a screen that fills it needs no bars.</param>
     /// <param name="dpi">Render pixels per window unit: Raylib scales 2D drawing on the window by it, so it is undone here.</param>

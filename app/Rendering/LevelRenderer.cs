@@ -228,6 +228,9 @@ internal sealed unsafe class LevelRenderer : IDisposable
         return new Vector3(0, MathF.Sign(d.Y), 0);
     }
 
+    /// <summary>Makes what the markers of the last frame need drawn ahead (the hand's picture); before anything of a frame is drawn.</summary>
+    public void PrepareMarkers() => marker.Prepare();
+
     /// <summary>The markers found by the last <see cref="DrawWorld"/>, over the picture.</summary>
     public void DrawMarkers(Camera camera, int width, int height, double time)
     {

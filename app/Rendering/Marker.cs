@@ -8,7 +8,8 @@ namespace Quillon.Desktop.Rendering;
 /// <summary>
 /// The markers drawn over the world: a pointing hand whose fingertip rests on the marked point
 /// (bobbing gently, with a ripple as it "taps"), a downward arrow and a pulsing dot. The hand's
-/// shapes are made into one mesh when its size or colour first appears, and only moved afterwards.
+/// shapes are made into a picture when its size or colour first appears (<see cref="Prepare"/>, before
+/// the next frame), and only placed afterwards.
 /// </summary>
 internal sealed class Marker : IDisposable
 {
@@ -16,7 +17,7 @@ internal sealed class Marker : IDisposable
     private static readonly RColor Cuff = new(74, 144, 226, 255);
     private const float Period = 1.1f;
 
-    private HandMesh? hand;
+    private HandImage? hand;
 
     public void Draw(WorldMarker marker, Vector2 tip, float size, double time)
     {
@@ -32,7 +33,7 @@ internal sealed class Marker : IDisposable
                 if (hand is null || !hand.IsFor(size, colour))
                 {
                     hand?.Dispose();
-                    hand = new HandMesh(size, colour);
+                    hand = new HandImage(size, colour);
                 }
                 hand.Draw(tip - new Vector2(0, lift));
                 break;
@@ -69,6 +70,9 @@ internal sealed class Marker : IDisposable
         Raylib.DrawTriangle(a, c, b, fill);
         Paint.RoundedRect(tip.X - 0.12f * s, tip.Y - 1f * s, 0.24f * s, 0.64f * s, 0.05f * s, fill);
     }
+
+    /// <summary>Makes the hand's picture if a frame has asked for a new one; before a frame's drawing starts.</summary>
+    public void Prepare() => hand?.MakePicture();
 
     public void Dispose() => hand?.Dispose();
 }

@@ -5,52 +5,100 @@ using RColor = Raylib_cs.Color;
 namespace Quillon.Desktop.Rendering;
 
 /// <summary>
-/// The pointing hand of one size and colour as one mesh in screen pixels around the fingertip: its
-/// shadow, outline and fill of seven rounded parts and two creases, in drawing order. It is sent to the
-/// GPU once; each frame draws it with a translation, one draw call instead of some 2,000 vertices.
+/// The pointing hand of one size and colour: its shadow, outline and fill of seven rounded parts and two
+/// creases, in drawing order, made into triangles around the fingertip once. Software GL pays for every
+/// vertex and every triangle of every draw, so the triangles are drawn once into a picture of their own
+/// and each frame puts that picture on the screen as one quad. The fingertip is placed on whole pixels,
+/// so the picture's pixels land on the screen's one for one, as the triangles would.
 /// </summary>
-internal sealed unsafe class HandMesh : IDisposable
+internal sealed class HandImage : IDisposable
 {
     private static readonly RColor Outline = new(34, 36, 52, 255);
     private static readonly RColor Cuff = new(74, 144, 226, 255);
+
+    // GL blend factors and equation for the picture: colour over as usual, coverage that adds up.
+    private const int One = 1, SourceAlpha = 0x0302, OneMinusSourceAlpha = 0x0303, Add = 0x8006;
 
     private readonly float size;
     private readonly RColor colour;
     private readonly List<Vector2> points = [];
     private readonly List<RColor> colours = [];
-    private Mesh mesh;
-    private Material material;
+    private Vector2 origin;
+    private RenderTexture2D picture;
+    private bool hasPicture, tried;
 
-    public HandMesh(float size, RColor colour)
+    /// <summary>The triangles; the picture is made by <see cref="MakePicture"/>, where no other surface is being drawn.</summary>
+    public HandImage(float size, RColor colour)
     {
         this.size = size;
         this.colour = colour;
         Build(size, colour);
-        mesh = new Mesh(points.Count, points.Count / 3);
-        mesh.AllocVertices();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        var vertices = mesh.VerticesAs<Vector3>();
-        var rgba = mesh.ColorsAs<RColor>();
-        for (int i = 0; i < points.Count; i++)
-        {
-            vertices[i] = new Vector3(points[i], 0);
-            rgba[i] = colours[i];
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        material = Raylib.LoadMaterialDefault();
     }
 
     public bool IsFor(float pixelSize, RColor fill) =>
         pixelSize == size && fill.R == colour.R && fill.G == colour.G && fill.B == colour.B && fill.A == colour.A;
 
     public int VertexCount => points.Count;
+    public bool HasPicture => hasPicture;
 
-    /// <summary>Draws the hand with its fingertip at <paramref name="tip"/>, over everything drawn before it.</summary>
+    /// <summary>
+    /// Draws the triangles into the picture. It switches the drawing surface, so it must run outside any
+    /// other surface and before anything else of the frame is drawn.
+    /// </summary>
+    public void MakePicture()
+    {
+        if (tried || points.Count == 0) return;
+        tried = true;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in points)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        // A pixel of room on each side; whole pixels, so the triangles keep their place on the pixel grid.
+        origin = new Vector2(MathF.Floor(min.X) - 1, MathF.Floor(min.Y) - 1);
+        int width = (int)MathF.Ceiling(max.X) + 1 - (int)origin.X, height = (int)MathF.Ceiling(max.Y) + 1 - (int)origin.Y;
+        picture = Raylib.LoadRenderTexture(width, height);
+        if (picture.Id == 0) return;
+        Raylib.BeginTextureMode(picture);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Straight alpha: the colour blends as on the screen, and the coverage adds up the way the
+        // screen's pixels would darken under the translucent shadow, so drawing the picture over the
+        // screen with the usual blending gives what the triangles gave.
+        Rlgl.SetBlendFactorsSeparate(SourceAlpha, OneMinusSourceAlpha, One, OneMinusSourceAlpha, Add, Add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawTriangles(-origin);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        hasPicture = true;
+    }
+
+    /// <summary>Draws the hand with its fingertip at <paramref name="tip"/> (rounded to whole pixels), over everything drawn before it.</summary>
     public void Draw(Vector2 tip)
     {
-        Rlgl.DrawRenderBatchActive();
-        Raylib.DrawMesh(mesh, material, Raymath.MatrixTranslate(tip.X, tip.Y, 0));
+        var at = new Vector2(MathF.Round(tip.X), MathF.Round(tip.Y));
+        if (!hasPicture)
+        {
+            DrawTriangles(at);
+            return;
+        }
+        // A drawing surface is stored bottom-up: the source rectangle's negative height turns it upright.
+        var texture = picture.Texture;
+        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), at + origin, RColor.White);
+    }
+
+    private void DrawTriangles(Vector2 offset)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < points.Count; i++)
+        {
+            var c = colours[i];
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var p = points[i] + offset;
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
     }
 
     private void Build(float s, RColor fill)
@@ -132,8 +180,7 @@ internal sealed unsafe class HandMesh : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(mesh);
-        // The default material's shader and texture are Raylib's own; only the map array is ours.
-        Raylib.MemFree(material.Maps);
+        if (hasPicture) Raylib.UnloadRenderTexture(picture);
+        hasPicture = false;
     }
 }
