@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartWarmup.Begin();
         Console.SetOut(new TerminalText(Console.Out));
         Console.SetError(new TerminalText(Console.Error));
         CommandLineOptions options;

@@ -21,13 +21,22 @@ public sealed class ComponentTypes
     {
         if (assemblies.Contains(assembly)) return;
         assemblies.Add(assembly);
-        foreach (var t in assembly.GetTypes())
+        foreach (var t in AssemblyScan.Of(assembly).Components)
         {
-            if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null) continue;
             // A simple name shared by two types is ambiguous: such types must be named in full.
             byName[t.Name] = byName.ContainsKey(t.Name) ? null : t;
             if (t.FullName is not null) byName[t.FullName] = t;
         }
+    }
+
+    /// <summary>
+    /// Reads the component types and start-up hooks of the engine and of <paramref name="extra"/> ahead,
+    /// on a worker thread say, so that a runtime made later finds them read.
+    /// </summary>
+    public static void Prepare(IEnumerable<Assembly> extra)
+    {
+        AssemblyScan.Of(typeof(Component).Assembly);
+        foreach (var a in extra) AssemblyScan.Of(a);
     }
 
     public bool TryGet(string name, out Type? type, out string? problem)
@@ -46,9 +55,45 @@ public sealed class ComponentTypes
     public IEnumerable<Action> StartupHooks()
     {
         foreach (var a in assemblies)
-            foreach (var t in a.GetTypes())
+            foreach (var m in AssemblyScan.Of(a).StartupHooks)
+                yield return m.CreateDelegate<Action>();
+    }
+
+    /// <summary>
+    /// What reflection finds in one assembly, read once per process: the types of an assembly never
+    /// change, and reading every type and method of the game's assemblies is a good part of a start.
+    /// </summary>
+    private sealed class AssemblyScan
+    {
+        private static readonly Dictionary<Assembly, AssemblyScan> scans = [];
+        private static readonly Lock gate = new();
+
+        public readonly List<Type> Components = [];
+        public readonly List<MethodInfo> StartupHooks = [];
+
+        public static AssemblyScan Of(Assembly assembly)
+        {
+            lock (gate)
+            {
+                if (!scans.TryGetValue(assembly, out var scan))
+                {
+                    scan = new AssemblyScan(assembly);
+                    scans.Add(assembly, scan);
+                }
+                return scan;
+            }
+        }
+
+        private AssemblyScan(Assembly assembly)
+        {
+            foreach (var t in assembly.GetTypes())
+            {
+                if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null)
+                    Components.Add(t);
                 foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                     if (m.GetCustomAttribute<BeforeFirstSceneAttribute>() is not null && m.GetParameters().Length == 0)
-                        yield return m.CreateDelegate<Action>();
+                        StartupHooks.Add(m);
+            }
+        }
     }
 }
