@@ -199,6 +199,10 @@ public sealed class FrameAllocationTests : IDisposable
         f.Runtime.Prefs.SetInt("LEVEL_INDEX", 2);   // level 3: no tutorial
         f.StartController();
         f.Frames(2);
+        // The level's map is made in its first frames, growing its arrays as it goes; play is steady once it is done.
+        var map = Assert.Single(f.Runtime.FindComponents<LevelPlay>()).Map!;
+        for (int i = 0; i < 1000 && !map.Done; i++) f.Frames(1);
+        Assert.True(map.Done);
         f.Tap("Column2");
         f.Tap("Column1");   // the moved cube flies for a quarter of a second or so
         var cube = f.Get<Columnbehavior>("Column1").lastcube()!;
