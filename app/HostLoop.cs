@@ -55,7 +55,7 @@ public interface IHostDrawing
 /// of this frame's input snapshot act; the frame is drawn. A host differs from another only in its
 /// <see cref="IHostClock"/>, <see cref="IHostInput"/> and <see cref="IHostDrawing"/>.
 /// The run ends at the frame limit, at the script's end (unless a player takes over) or its
-/// <c>quit</c>, at Esc, when the window is closed, or at a failure; the session then quits (the
+/// <c>quit</c>, at Esc with nothing open, when the window is closed, or at a failure; the session then quits (the
 /// preferences are saved) and the exit status is returned: 0 on a normal end, 1 with one line on the
 /// error writer otherwise.
 /// </summary>
@@ -98,8 +98,17 @@ public sealed class HostLoop
     /// <summary>Where the frame's sound cues go; without one they are dropped at the end of each tick.</summary>
     public Audio.AudioOut? Audio { get; init; }
 
-    /// <summary>What F2 does: testers open the A/B test panel at any time.</summary>
-    public Action OpenTestPanel { get; init; } = MarrowSDK.ABMan.OpenTestPanel;
+    /// <summary>What F2 does: testers open the A/B test panel (where it is allowed; elsewhere a line says it is off).</summary>
+    public Action OpenTestPanel { get; init; } = MarrowSDK.ABMan.RequestTestPanel;
+
+    /// <summary>Closes the A/B test panel if it is open; true when it was.</summary>
+    public Func<bool> CloseTestPanel { get; init; } = MarrowSDK.ABMan.CloseTestPanel;
+
+    /// <summary>The consent dialog waits for the player's choice: Esc must not step around it.</summary>
+    public Func<bool> ConsentDialogOpen { get; init; } = static () => MarrowSDK.GDPRMan.IsDialogOpen;
+
+    /// <summary>What F11 does: the window switches full screen; headless there is nothing to switch.</summary>
+    public Action? SwitchFullScreen { get; init; }
 
     public int Run()
     {
@@ -133,6 +142,8 @@ public sealed class HostLoop
                     {
                         quit = script.QuitRequested || !input.HasPlayer;
                         tick = !quit;
+                        // The player takes over a running game, not one the script left paused.
+                        if (tick) Pause.SetScriptPaused(false);
                     }
                 }
 
@@ -173,11 +184,22 @@ public sealed class HostLoop
         return exitCode;
     }
 
-    /// <summary>The keys that the host itself answers, read from this frame's snapshot. True: the run ends.</summary>
+    /// <summary>
+    /// The keys that the host itself answers, read from this frame's snapshot. True: the run ends.
+    /// Esc takes back the topmost thing the host or a tester opened (the console, then the A/B panel)
+    /// and quits only when nothing is open; while the consent dialog waits for a choice it does nothing.
+    /// </summary>
     private bool HandleKeys(KeyboardInput keys)
     {
         if (keys.WentDown(Key.Backquote)) ConsoleOpen = !ConsoleOpen;
         if (keys.WentDown(Key.F2)) OpenTestPanel();
-        return keys.WentDown(Key.Escape);
+        if (keys.WentDown(Key.F11)) SwitchFullScreen?.Invoke();
+        if (!keys.WentDown(Key.Escape) || ConsentDialogOpen()) return false;
+        if (ConsoleOpen)
+        {
+            ConsoleOpen = false;
+            return false;
+        }
+        return !CloseTestPanel();
     }
 }

@@ -213,7 +213,7 @@ public sealed class ScriptRunner
         if (point.X < 0 || point.Y < 0 || point.X > runtime.ScreenWidth || point.Y > runtime.ScreenHeight)
             throw Error(c, string.Create(CultureInfo.InvariantCulture,
                 $"the point {Pixel(point.X)} {Pixel(point.Y)} is off the screen ({runtime.ScreenWidth} x {runtime.ScreenHeight})"));
-        runtime.Pointer.Press(point);
+        runtime.Pointer.Tap(point);
     }
 
     private Vector2 PointOf(Runtime runtime, in Command c, GameObject obj)

@@ -93,7 +93,7 @@ public static class WindowHost
                     session.Runtime.Log.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
                 using var audio = AudioOut.OpenDevice();
                 var device = new Device(renderer, options);
-                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio }.Run();
+                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = Raylib.ToggleBorderlessWindowed }.Run();
             }
             finally
             {
@@ -125,6 +125,8 @@ public static class WindowHost
         private bool first = true;
         private float dpi = 1f;
         private int width, height;
+        private Letterbox box;
+        private readonly bool latched = MouseButtonLatch.Install();
 
         public bool HasPlayer => true;
 
@@ -145,7 +147,9 @@ public static class WindowHost
             width = Raylib.GetRenderWidth();
             height = Raylib.GetRenderHeight();
             dpi = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
-            return new HostWindow(width, height, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            box = Letterbox.Fit(width, height);
+            // The engine's screen is the 9:16 box, not the window around it.
+            return new HostWindow(box.Width, box.Height, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         }
 
         public void Idle()
@@ -160,31 +164,54 @@ public static class WindowHost
             for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
                 if ((uint)code < (uint)keys.Length) runtime.Keys.Press(keys[code]);
             if (frame.ConsoleOpen) renderer.Console.Scroll(Raylib.GetMouseWheelMove());
-            if (!frame.ScriptDrives) FeedPointer(runtime, frame.ConsoleOpen);
+            if (frame.Paused)
+            {
+                // A paused game takes no taps: what came in while it waited is dropped, not played later.
+                MouseButtonLatch.Clear();
+                runtime.Pointer.Cancel();
+                return;
+            }
+            if (frame.ScriptDrives)
+            {
+                MouseButtonLatch.Clear();
+                return;
+            }
+            var p = Raylib.GetMousePosition();
+            if (Raylib.GetTouchPointCount() > 0) p = Raylib.GetTouchPosition(0);
+            runtime.Pointer.Move(box.ToScreen(p * dpi));
+            // While the console is open the wheel scrolls the console.
+            if (!frame.ConsoleOpen) runtime.Pointer.Scroll(Raylib.GetMouseWheelMove());
+            var events = new ButtonEvents(runtime.Pointer, box, dpi, frame.ConsoleOpen);
+            if (latched) MouseButtonLatch.Drain(ref events);
+            else
+            {
+                // Without the latch a press and its release within one frame are not seen; the rest is.
+                if (Raylib.IsMouseButtonPressed(MouseButton.Left)) events.On(true, p);
+                if (Raylib.IsMouseButtonReleased(MouseButton.Left)) events.On(false, p);
+            }
         }
 
-        private void FeedPointer(Runtime runtime, bool consoleOpen)
+        /// <summary>Hands button events to the engine's pointer in the screen's pixels; a press on the open console is the console's.</summary>
+        private struct ButtonEvents(PointerInput pointer, Letterbox box, float dpi, bool consoleOpen) : IButtonEvents
         {
-            var p = Raylib.GetMousePosition() * dpi;
-            if (Raylib.GetTouchPointCount() > 0) p = Raylib.GetTouchPosition(0) * dpi;
-            var pointer = runtime.Pointer;
-            pointer.Move(p);
-            bool overConsole = consoleOpen && Raylib.CheckCollisionPointRec(p, DebugConsole.Area(width, height));
-            // While the console is open the wheel scrolls the console.
-            if (!consoleOpen) pointer.Scroll(Raylib.GetMouseWheelMove());
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !overConsole) pointer.Press(p);
-            pointer.SetHeld(Raylib.IsMouseButtonDown(MouseButton.Left) && !overConsole);
+            public readonly void On(bool down, System.Numerics.Vector2 windowPoint)
+            {
+                var p = box.ToScreen(windowPoint * dpi);
+                if (!down) pointer.Release(p);
+                else if (!(consoleOpen && Raylib.CheckCollisionPointRec(p, DebugConsole.Area(box.Width, box.Height)))) pointer.Press(p);
+            }
         }
 
         public bool Draw(Runtime runtime, in HostFrame frame)
         {
             renderer.Console.Visible = frame.ConsoleOpen;
             Raylib.BeginDrawing();
-            renderer.Draw(runtime, width, height, dpi, (start - wallStart) / (double)frequency);
+            renderer.Draw(runtime, box, width, height, dpi, (start - wallStart) / (double)frequency, frame.Paused);
             Rlgl.DrawRenderBatchActive();
             long cpuEnd = Stopwatch.GetTimestamp();
             bool saved = !(frame.Last && options.ScreenshotPath is not null) || SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
+            stats.Scene(runtime.ActiveSceneIndex);
             stats.Record(cpuEnd - start, first ? 0 : interval, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (first) stats.FirstFrameShown();
             first = false;

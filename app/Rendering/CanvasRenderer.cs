@@ -18,8 +18,7 @@ internal sealed class CanvasRenderer
     private readonly Fonts fonts;
     private readonly ConditionalWeakTable<Text, TextBlock> blocks = [];
     private readonly List<Canvas> sorted = [];
-    private Vector2 pointer;
-    private bool held;
+    private PointerInput pointer = null!;
     private double now;
     private float dpi = 1f;
     private bool clipping;
@@ -32,8 +31,7 @@ internal sealed class CanvasRenderer
     public void Draw(Runtime runtime, int width, int height, float dpi = 1f)
     {
         this.dpi = dpi;
-        pointer = runtime.Pointer.Position;
-        held = runtime.Pointer.IsHeld;
+        pointer = runtime.Pointer;
         now = runtime.Clocks.GameTime;
         UILayout.TopCanvasesInDrawOrder(runtime, sorted);
         for (int i = 0; i < sorted.Count; i++)
@@ -60,7 +58,7 @@ internal sealed class CanvasRenderer
         {
             if (comps[i] is Button b && b.Enabled && Live.Is(b))
             {
-                look = LookOf(b, rect);
+                look = LookOf(b);
                 ownButton = true;
             }
             else if (comps[i] is ScrollRect) clips = true;
@@ -94,19 +92,21 @@ internal sealed class CanvasRenderer
         }
     }
 
-    private Look LookOf(Button b, ScreenRect rect)
+    private Look LookOf(Button b)
     {
         if (!b.interactable) return Look.Disabled;
-        bool over = rect.Contains(pointer);
-        if ((over && held) || now - b.LastPressTime < 0.12) return Look.Pressed;
-        return over ? Look.Hover : Look.Normal;
+        var state = pointer.StateOf(b);
+        // A click quicker than a frame (a script's tap, a touchpad tap) still shows the press for a moment.
+        if (state == PressState.Pressed || now - b.LastClickTime < 0.12) return Look.Pressed;
+        return state == PressState.Hover ? Look.Hover : Look.Normal;
     }
 
     private static Vector2 PressOffset(Look look, float scale) => look == Look.Pressed ? new Vector2(0, 6 * scale) : Vector2.Zero;
 
     private static RColor Tint(RColor c, Look look) => look switch
     {
-        Look.Hover => Paint.Lighten(c, 0.10f),
+        // Lighter and more opaque: a translucent white face (RETRY) cannot get lighter, only stronger.
+        Look.Hover => Paint.Lighten(c, 0.12f) with { A = (byte)(c.A + (255 - c.A) * 0.3f) },
         Look.Pressed => Paint.Shade(c, 0.88f),
         Look.Disabled => Paint.Alpha(c, 0.45f),
         _ => c,

@@ -1,17 +1,27 @@
+using System.Numerics;
 using Engine;
 using Raylib_cs;
+using RColor = Raylib_cs.Color;
 
 namespace Quillon.Desktop.Rendering;
 
 /// <summary>
 /// One picture of the game: the background and the level through the main camera, the markers,
-/// the canvases and the debug console, all in render pixels (the engine's screen pixels).
+/// the canvases, the pause overlay and the debug console, drawn into the 9:16 screen (in the engine's
+/// screen pixels), which is then placed letterboxed in the window with plain bars around it.
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
+    /// <summary>The plain bars beside or above and below the screen.</summary>
+    public static readonly RColor BarColour = new(12, 12, 16, 255);
+
+    private static readonly byte[] pausedLabel = Utf8Text.Encode("PAUSED");
+
     private readonly Fonts fonts;
     private readonly LevelRenderer level;
     private readonly CanvasRenderer canvas;
+    private RenderTexture2D screen;
+    private bool hasScreen;
 
     public FrameRenderer(ConsoleLogSink log, Task<FontAtlas?[]> preparedFonts)
     {
@@ -24,8 +34,43 @@ internal sealed class FrameRenderer : IDisposable
     public DebugConsole Console { get; }
     public bool UsesTrueType => fonts.UsesTrueType;
 
-    /// <param name="dpi">Render pixels per window unit: Raylib scales 2D drawing by it, so it is undone here.</param>
-    public void Draw(Runtime runtime, int width, int height, float dpi, double realTime)
+    /// <param name="box">Where the screen sits in the window, in render pixels; its size is the engine's screen.</param>
+    /// <param name="windowWidth">The window in render pixels: a screen that fills it needs no bars.</param>
+    /// <param name="dpi">Render pixels per window unit: Raylib scales 2D drawing on the window by it, so it is undone here.</param>
+    public void Draw(Runtime runtime, Letterbox box, int windowWidth, int windowHeight, float dpi, double realTime, bool paused)
+    {
+        int width = box.Width, height = box.Height;
+        if (width <= 0 || height <= 0) return;
+        if (width == windowWidth && height == windowHeight)
+        {
+            // No bars: the screen is the window, drawn straight into it.
+            DrawScreen(runtime, width, height, dpi, realTime, paused);
+            return;
+        }
+        EnsureScreen(width, height);
+
+        // Otherwise the screen is drawn on its own surface, so that the camera's aspect, the canvases and
+        // the scissor rectangles all see the 9:16 screen and never the window around it. No window scale
+        // applies inside it.
+        Raylib.BeginTextureMode(screen);
+        DrawScreen(runtime, width, height, 1f, realTime, paused);
+        Raylib.EndTextureMode();
+
+        Raylib.ClearBackground(BarColour);
+        Rlgl.PushMatrix();
+        if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
+        // The screen's pixels replace the window's as they are: blending would mix in the alpha that
+        // translucent drawing leaves on the surface.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // A render surface is stored bottom-up: the source rectangle's negative height turns it upright.
+        Raylib.DrawTextureRec(screen.Texture, new Rectangle(0, 0, width, -height), new Vector2(box.X, box.Y), RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawScreen(Runtime runtime, int width, int height, float dpi, double realTime, bool paused)
     {
         var camera = Camera.MainOf(runtime);
         Raylib.ClearBackground(Paint.Rl(camera?.backgroundColor ?? new Engine.Color(40, 44, 60)));
@@ -43,9 +88,34 @@ internal sealed class FrameRenderer : IDisposable
         if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
         if (camera is not null) level.DrawMarkers(camera, width, height, realTime);
         canvas.Draw(runtime, width, height, dpi);
+        if (paused) DrawPaused(width, height);
         Console.Draw(width, height, dpi);
         Rlgl.PopMatrix();
     }
 
-    public void Dispose() => fonts.Dispose();
+    private void EnsureScreen(int width, int height)
+    {
+        if (hasScreen && screen.Texture.Width == width && screen.Texture.Height == height) return;
+        if (hasScreen) Raylib.UnloadRenderTexture(screen);
+        screen = Raylib.LoadRenderTexture(width, height);
+        hasScreen = true;
+    }
+
+    /// <summary>The game waits for the window to come back: the screen dims and says so.</summary>
+    private void DrawPaused(int width, int height)
+    {
+        Paint.Rect(0, 0, width, height, new RColor(8, 10, 18, 170));
+        float size = MathF.Round(height * 0.06f);
+        var font = fonts.Pick(size, true);
+        float w = Fonts.Measure(font, pausedLabel, size);
+        Fonts.Draw(font, pausedLabel, new Vector2(MathF.Round((width - w) / 2), MathF.Round((height - size) / 2)), size, RColor.White);
+    }
+
+    public void Dispose()
+    {
+        if (hasScreen) Raylib.UnloadRenderTexture(screen);
+        hasScreen = false;
+        level.Dispose();
+        fonts.Dispose();
+    }
 }

@@ -6,16 +6,19 @@ namespace Quillon.Desktop.Rendering;
 /// <summary>
 /// The window's own frame timer: the CPU time of each frame's work (input, the engine tick, walking
 /// the scene and handing the draw calls to OpenGL; not the buffer swap and the wait for vsync), the
-/// bytes each frame allocated on the managed heap, and when the first frame appeared.
+/// bytes each frame allocated on the managed heap, and when the first frame appeared. The figures
+/// are those of the scene on screen: a scene load starts them again, so a level's frames are not
+/// mixed with the splash's.
 /// </summary>
 internal sealed class FrameStats
 {
-    /// <summary>Frames before this one count as warm-up for the allocation figure (first scene loads, first draws).</summary>
+    /// <summary>Frames of a scene before this one count as warm-up for the allocation figure (its load, its first draws).</summary>
     public const int WarmUpFrames = 120;
 
     private readonly float[] cpuMs;
     private readonly float[] frameMs;
     private int count;
+    private int scene = int.MinValue, sceneFrames, firstFrameOfScene = 1;
     private long steadyAllocated;
     private int steadyFrames, allocatingFrames;
     private double firstFrameMs = double.NaN;
@@ -28,13 +31,26 @@ internal sealed class FrameStats
 
     public int Frames { get; private set; }
 
+    /// <summary>The frame about to be recorded shows scene <paramref name="buildIndex"/>; a different one than before starts the figures again.</summary>
+    public void Scene(int buildIndex)
+    {
+        if (buildIndex == scene) return;
+        scene = buildIndex;
+        count = 0;
+        sceneFrames = 0;
+        steadyAllocated = 0;
+        steadyFrames = allocatingFrames = 0;
+        firstFrameOfScene = Frames + 1;
+    }
+
     public void Record(long cpuTicks, long frameTicks, long allocatedBytes)
     {
         Frames++;
-        int i = count < cpuMs.Length ? count++ : Frames % cpuMs.Length;
+        sceneFrames++;
+        int i = count < cpuMs.Length ? count++ : sceneFrames % cpuMs.Length;
         cpuMs[i] = (float)(cpuTicks * 1000.0 / Stopwatch.Frequency);
         frameMs[i] = (float)(frameTicks * 1000.0 / Stopwatch.Frequency);
-        if (Frames > WarmUpFrames)
+        if (sceneFrames > WarmUpFrames)
         {
             steadyFrames++;
             steadyAllocated += allocatedBytes;
@@ -58,7 +74,7 @@ internal sealed class FrameStats
 
     public string Report()
     {
-        // The first frame carries the compilation of every drawing path; it is reported on its own.
+        // The first frame of a scene carries its load (and at start the compilation of every drawing path).
         int skip = Math.Min(1, count);
         int n = count - skip;
         var cpu = cpuMs[skip..count];
@@ -68,11 +84,11 @@ internal sealed class FrameStats
         var ci = CultureInfo.InvariantCulture;
         return string.Create(ci,
             $"""
-            frames: {Frames} (figures over frames 2 to {count})
+            frames: {Frames} (figures over frames {firstFrameOfScene + skip} to {firstFrameOfScene + count - 1}, scene {scene})
             cpu ms per frame: median {Percentile(cpu, n, 50):0.000}, p99 {Percentile(cpu, n, 99):0.000}, max {(n > 0 ? cpu[n - 1] : double.NaN):0.000}
             frame interval ms: median {Percentile(frame, n, 50):0.00}, p99 {Percentile(frame, n, 99):0.00}
             first frame: {firstFrameMs:0} ms after process start
-            managed allocations after frame {WarmUpFrames}: {steadyAllocated} bytes in {steadyFrames} frames ({allocatingFrames} frames allocated)
+            managed allocations after the scene's frame {WarmUpFrames}: {steadyAllocated} bytes in {steadyFrames} frames ({allocatingFrames} frames allocated)
             """);
     }
 }

@@ -11,17 +11,26 @@ namespace Quillon.Desktop.Rendering;
 /// Draws the world through the scene's camera: every mesh renderer as a shaded box (or plane) in its
 /// material's colour, world texts on the camera-facing side of their objects, and the markers
 /// (the tutorial's pointing hand) over the picture. Reads the scene graph each frame and keeps no copy
-/// of it, so positions (the cubes' arcs) and materials (the selection) are always the current ones.
+/// of it, so positions (the cubes' arcs) and materials (the selection) are always the current ones;
+/// the geometry itself (the cube, the hand) is made once and only placed each frame.
 /// </summary>
-internal sealed unsafe class LevelRenderer
+internal sealed unsafe class LevelRenderer : IDisposable
 {
     private readonly Fonts fonts;
+    private readonly BoxBatch boxes = new();
+    private readonly Marker marker = new();
     private readonly ConditionalWeakTable<WorldText, Utf8Text> worldTexts = [];
     private readonly List<WorldMarker> markers = [];
     private readonly List<WorldText> texts = [];
     private Vector3 light = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
     public LevelRenderer(Fonts fonts) => this.fonts = fonts;
+
+    public void Dispose()
+    {
+        boxes.Dispose();
+        marker.Dispose();
+    }
 
     /// <summary>The engine's camera is left-handed (x right when looking along +z), Raylib's is
     /// right-handed: mirroring z keeps the picture the way the engine's screen points see it.</summary>
@@ -38,7 +47,8 @@ internal sealed unsafe class LevelRenderer
     {
         markers.Clear();
         texts.Clear();
-        FindLight(runtime);
+        boxes.Clear();
+        bool lit = false;
         var cam = new Camera3D
         {
             Position = Rl(camera.GameObject.Position),
@@ -63,28 +73,21 @@ internal sealed unsafe class LevelRenderer
                     case MeshRenderer mr: DrawMesh(mr); break;
                     case WorldText wt: texts.Add(wt); break;
                     case WorldMarker wm: markers.Add(wm); break;
+                    case DirectionalLight l when !lit && l.direction.LengthSquared() > 1e-6f:
+                        // The first light of the scene; without one the last light found stays.
+                        light = Vector3.Normalize(l.direction);
+                        lit = true;
+                        break;
                 }
             }
         }
+        boxes.Draw(light);
+        for (int i = 0; i < boxes.Count; i++) DrawEdges(boxes[i].Centre, boxes[i].Size, boxes[i].Colour);
         // Texts go after every box, so a box drawn later never hides the number of one in front.
         var eye = camera.GameObject.Position;
         camera.GetBasis(out _, out var camRight, out var camUp);
         for (int i = 0; i < texts.Count; i++) DrawWorldText(texts[i], eye, camRight, camUp);
         Raylib.EndMode3D();
-    }
-
-    private void FindLight(Runtime runtime)
-    {
-        var objects = runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var l = objects[i].GetComponent<DirectionalLight>();
-            if (l is not null && l.IsActiveAndEnabled && l.direction.LengthSquared() > 1e-6f)
-            {
-                light = Vector3.Normalize(l.direction);
-                return;
-            }
-        }
     }
 
     private void DrawMesh(MeshRenderer mr)
@@ -97,10 +100,11 @@ internal sealed unsafe class LevelRenderer
             DrawPlane(o.Position, new Vector2(size.X * 10, size.Z * 10), colour);
             return;
         }
-        DrawBox(o.Position, size, colour);
+        if (boxes.Available) boxes.Add(o.Position, size, colour);
+        else DrawBox(o.Position, size, colour);
     }
 
-    /// <summary>Lambert shading per face with a soft ambient term, so each side reads as its own plane.</summary>
+    /// <summary>Lambert shading per face with a soft ambient term, so each side reads as its own plane (<see cref="BoxBatch"/> shades the same way).</summary>
     private RColor FaceColour(RColor c, Vector3 normal)
     {
         float diffuse = MathF.Max(0, Vector3.Dot(normal, -light));
@@ -109,6 +113,7 @@ internal sealed unsafe class LevelRenderer
         return Paint.Shade(c, f);
     }
 
+    /// <summary>One box through the immediate batch, for when <see cref="BoxBatch"/> cannot draw here.</summary>
     private void DrawBox(Vector3 centre, Vector3 size, RColor c)
     {
         var h = size * 0.5f;
@@ -123,9 +128,12 @@ internal sealed unsafe class LevelRenderer
         Face(FaceColour(c, new Vector3(1, 0, 0)), new(x1, y0, z1), new(x1, y0, z0), new(x1, y1, z0), new(x1, y1, z1));
         Face(FaceColour(c, new Vector3(-1, 0, 0)), new(x0, y0, z0), new(x0, y0, z1), new(x0, y1, z1), new(x0, y1, z0));
         Rlgl.End();
-        // A thin darker edge keeps neighbouring boxes of one colour apart.
-        Raylib.DrawCubeWiresV(p, size * 1.002f, Paint.Alpha(Paint.Shade(c, 0.55f), 0.55f));
+        DrawEdges(centre, size, c);
     }
+
+    /// <summary>A thin darker edge keeps neighbouring boxes of one colour apart.</summary>
+    private static void DrawEdges(Vector3 centre, Vector3 size, RColor c) =>
+        Raylib.DrawCubeWiresV(Rl(centre), size * 1.002f, Paint.Alpha(Paint.Shade(c, 0.55f), 0.55f));
 
     private static void Face(RColor c, Vector3 a, Vector3 b, Vector3 cc, Vector3 d)
     {
@@ -228,7 +236,7 @@ internal sealed unsafe class LevelRenderer
             var m = markers[i];
             var p = camera.WorldToScreenPoint(m.GameObject.Position, width, height, out float depth);
             if (depth <= 0) continue;
-            Marker.Draw(m, p, m.size * height, m.animate ? time : 0);
+            marker.Draw(m, p, m.size * height, m.animate ? time : 0);
         }
     }
 }

@@ -7,15 +7,18 @@ namespace Quillon.Desktop.Rendering;
 
 /// <summary>
 /// The markers drawn over the world: a pointing hand whose fingertip rests on the marked point
-/// (bobbing gently, with a ripple as it "taps"), a downward arrow and a pulsing dot.
+/// (bobbing gently, with a ripple as it "taps"), a downward arrow and a pulsing dot. The hand's
+/// shapes are made into one mesh when its size or colour first appears, and only moved afterwards.
 /// </summary>
-internal static class Marker
+internal sealed class Marker : IDisposable
 {
     private static readonly RColor Outline = new(34, 36, 52, 255);
     private static readonly RColor Cuff = new(74, 144, 226, 255);
     private const float Period = 1.1f;
 
-    public static void Draw(WorldMarker marker, Vector2 tip, float size, double time)
+    private HandMesh? hand;
+
+    public void Draw(WorldMarker marker, Vector2 tip, float size, double time)
     {
         var colour = Paint.Rl(marker.color);
         // 0 at the top of the bob, 1 when the finger touches the point.
@@ -26,7 +29,12 @@ internal static class Marker
         {
             case MarkerShape.Hand:
                 if (time > 0) Ripple(tip, size, phase);
-                Hand(tip - new Vector2(0, lift), size, colour);
+                if (hand is null || !hand.IsFor(size, colour))
+                {
+                    hand?.Dispose();
+                    hand = new HandMesh(size, colour);
+                }
+                hand.Draw(tip - new Vector2(0, lift));
                 break;
             case MarkerShape.Arrow:
                 Arrow(tip - new Vector2(0, lift), size, colour);
@@ -50,35 +58,6 @@ internal static class Marker
         Raylib.DrawRing(tip, r, r + size * 0.035f, 0, 360, 36, new RColor((byte)255, (byte)255, (byte)255, (byte)(170 * (1 - k))));
     }
 
-    private static void Hand(Vector2 tip, float s, RColor fill)
-    {
-        float o = 0.035f * s;
-        var shadow = new RColor(0, 0, 0, 60);
-        Shapes(tip + new Vector2(0.05f, 0.06f) * s, s, o, shadow, shadow, shadow);
-        Shapes(tip, s, o, Outline, Outline, Outline);
-        Shapes(tip, s, 0, fill, Paint.Shade(fill, 0.93f), Cuff);
-        // Creases between the folded fingers.
-        for (int k = 1; k < 3; k++)
-        {
-            float x = tip.X + (0.115f + 0.115f * k) * s;
-            Raylib.DrawLineEx(new Vector2(x, tip.Y - 0.55f * s), new Vector2(x, tip.Y - 0.44f * s), 0.022f * s, Paint.Shade(fill, 0.72f));
-        }
-    }
-
-    /// <summary>The hand's parts grown by <paramref name="grow"/> (for the outline and the shadow).</summary>
-    private static void Shapes(Vector2 tip, float s, float grow, RColor skin, RColor knuckles, RColor cuff)
-    {
-        void Part(float x0, float y0, float x1, float y1, float r, RColor c) =>
-            Paint.RoundedRect(tip.X + x0 * s - grow, tip.Y + y0 * s - grow, (x1 - x0) * s + 2 * grow, (y1 - y0) * s + 2 * grow, r * s + grow, c);
-
-        Part(-0.15f, -1.06f, 0.47f, -0.90f, 0.04f, cuff);
-        Part(-0.13f, -0.93f, 0.46f, -0.46f, 0.15f, skin);
-        Part(-0.23f, -0.84f, -0.05f, -0.60f, 0.09f, skin);
-        for (int k = 0; k < 3; k++)
-            Part(0.12f + 0.115f * k, -0.62f, 0.225f + 0.115f * k, -0.40f, 0.052f, knuckles);
-        Part(-0.11f, -0.62f, 0.11f, 0f, 0.11f, skin);
-    }
-
     private static void Arrow(Vector2 tip, float s, RColor fill)
     {
         var a = tip;
@@ -90,4 +69,6 @@ internal static class Marker
         Raylib.DrawTriangle(a, c, b, fill);
         Paint.RoundedRect(tip.X - 0.12f * s, tip.Y - 1f * s, 0.24f * s, 0.64f * s, 0.05f * s, fill);
     }
+
+    public void Dispose() => hand?.Dispose();
 }

@@ -12,7 +12,7 @@ internal static class Warmup
     public static void Start()
     {
         Type[] types = [typeof(FrameRenderer), typeof(LevelRenderer), typeof(CanvasRenderer), typeof(TextBlock), typeof(Paint),
-            typeof(Marker), typeof(DebugConsole), typeof(FrameStats), typeof(WindowHost), typeof(HostLoop), typeof(HostPause),
+            typeof(Marker), typeof(HandMesh), typeof(BoxBatch), typeof(DebugConsole), typeof(FrameStats), typeof(WindowHost), typeof(HostLoop), typeof(HostPause),
             typeof(Engine.UILayout), typeof(Engine.Camera), typeof(Engine.KeyboardInput)];
         var thread = new Thread(() =>
         {

@@ -92,6 +92,19 @@ public sealed class PrefStore
     public PrefKind? KindOf(string key) =>
         entries.TryGetValue(key, out var e) ? e.Kind switch { Kind.Int => PrefKind.Int, Kind.Float => PrefKind.Float, _ => PrefKind.String } : null;
 
+    /// <summary>
+    /// True, with one warning naming the key, when the key holds an entry of another kind than
+    /// <paramref name="expected"/>: read with the wrong getter it would silently come back as a zero value.
+    /// </summary>
+    public bool KindDiffers(string key, PrefKind expected)
+    {
+        if (KindOf(key) is not { } stored || stored == expected) return false;
+        DebugLog.Warning($"The stored \"{key}\" is {Describe(stored)} entry, not {Describe(expected)} one; the value keeps its initial value.");
+        return true;
+    }
+
+    private static string Describe(PrefKind kind) => kind switch { PrefKind.Int => "an int", PrefKind.Float => "a float", _ => "a string" };
+
     public int GetInt(string key, int defaultValue = 0) =>
         entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
 

@@ -102,25 +102,29 @@ public sealed class ClickEvent
     }
 }
 
-/// <summary>A pressable widget. Its look comes from an <see cref="Image"/> and a <see cref="Text"/> on it or below it.</summary>
+/// <summary>
+/// A pressable widget. Its look comes from an <see cref="Image"/> and a <see cref="Text"/> on it or below it,
+/// and from how it stands with the pointer (<see cref="PointerInput.StateOf"/>). The pointer clicks it
+/// when a press on it is released over it.
+/// </summary>
 public sealed class Button : Component
 {
     public bool interactable = true;
     public readonly ClickEvent onClick = new();
 
-    /// <summary>Game time of the last press, for the pressed look.</summary>
-    public float LastPressTime { get; private set; } = float.NegativeInfinity;
+    /// <summary>Game time of the last click, so that a click too quick to be seen held still shows the pressed look.</summary>
+    public float LastClickTime { get; private set; } = float.NegativeInfinity;
 
     public void Click()
     {
         if (!interactable || !IsActiveAndEnabled) return;
-        LastPressTime = Clock.Time;
+        LastClickTime = Clock.Time;
         GameObject.runtime.Sound.Play(SoundCue.Button);
         onClick.Invoke();
     }
 }
 
-/// <summary>An on/off switch; a press flips it.</summary>
+/// <summary>An on/off switch; a click (a press released over it) flips it.</summary>
 public sealed class Toggle : Component
 {
     public bool interactable = true;

@@ -254,6 +254,30 @@ public sealed class ABMan : Component, IMarrowInitiatable, IFieldCheck
             return;
         }
         _ = allSettings;
-        controller.Init(null, AB_entries);
+        // With nothing to test the panel says so and waits for its close control, instead of closing in the frame it opened.
+        if (AB_entries.Count == 0) controller.ShowEmpty();
+        else controller.Init(null, AB_entries);
+    }
+
+    /// <summary>
+    /// A tester's request for the panel (F2 in the window): it opens where the module enables it or the
+    /// app runs as the SDK's test application; anywhere else one line says that it is off.
+    /// </summary>
+    public static void RequestTestPanel()
+    {
+        if (Live.Is(Instance) && !Instance.enableABTestPanel && !AdjustMan.isTestMode)
+        {
+            DebugLog.Info("The A/B test panel is off: enableABTestPanel is not set and the app does not run as the SDK's test application.");
+            return;
+        }
+        OpenTestPanel();
+    }
+
+    /// <summary>Closes the open test panel without applying; false when none is open.</summary>
+    public static bool CloseTestPanel()
+    {
+        if (!Live.Is(Instance) || Instance.Panel is not { IsOpen: true } open) return false;
+        open.Close();
+        return true;
     }
 }

@@ -3,7 +3,10 @@ using Engine;
 
 namespace MarrowSDK;
 
-/// <summary>The A/B test panel: one row per setting and an apply button that forces the chosen values.</summary>
+/// <summary>
+/// The A/B test panel: one row per setting and an apply button that forces the chosen values, and a
+/// close control that leaves without applying. Opened with no settings at all it says so instead.
+/// </summary>
 public sealed class TestABController : Component
 {
     public GameObject root = null!;
@@ -13,7 +16,29 @@ public sealed class TestABController : Component
     public Action? onTestApply;
     public List<TestABDataChangeUI> modules = [];
 
+    /// <summary>Closes the panel without applying anything.</summary>
+    public Button? closeButton;
+
+    /// <summary>The line that says there are no settings, shown by <see cref="ShowEmpty"/>.</summary>
+    public GameObject? emptyNotice;
+
     private Action? applyHandler;
+
+    /// <summary>The panel is on screen.</summary>
+    public bool IsOpen => Live.Is(root) && root.ActiveInHierarchy;
+
+    protected override void Start() => closeButton?.onClick.AddListener(Close);
+
+    /// <summary>Shows the panel with its line that there is nothing to test: no rows, and no apply button with nothing to apply.</summary>
+    public void ShowEmpty()
+    {
+        root.SetActive(true);
+        emptyNotice?.SetActive(true);
+        if (Live.Is(applyButton)) applyButton.GameObject.SetActive(false);
+    }
+
+    /// <summary>Hides the panel; no row is applied and the callback is kept for a later apply.</summary>
+    public void Close() => root.SetActive(false);
 
     /// <summary>
     /// Opens the panel with a row per description that has its setting (one without is left out with a

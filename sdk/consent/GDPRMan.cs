@@ -51,6 +51,9 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
     /// <summary>The dialog that <see cref="RequestGDPRFlow"/> opens.</summary>
     public static GDPRFlowController? gdprCanvas { get; internal set; }
 
+    /// <summary>The consent dialog is on screen, waiting for a choice.</summary>
+    public static bool IsDialogOpen => Live.Is(gdprCanvas) && Live.Is(gdprCanvas.root) && gdprCanvas.root.ActiveInHierarchy;
+
     /// <summary>A held-back ready report, made once by the first result. Start-up holds it back only for an enforced first-run dialog.</summary>
     public static Action<IMarrowInitiatable>? ReportModuleIsReady { get; internal set; }
 

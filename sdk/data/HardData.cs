@@ -74,22 +74,12 @@ public sealed class HardData<T>
             if (Prefs.HasKey(key)) Prefs.DeleteKey(key);
     }
 
-    // Read with the wrong getter, such an entry would silently come back as a zero value.
-    private bool StoredKindDiffers()
+    private bool StoredKindDiffers() => type != SettingTypes._UNDEFINEDTYPE && Prefs.Store.KindDiffers(savedKey, type switch
     {
-        if (type == SettingTypes._UNDEFINEDTYPE) return false;
-        var expected = type switch
-        {
-            SettingTypes._bool or SettingTypes._int => PrefKind.Int,
-            SettingTypes._float => PrefKind.Float,
-            _ => PrefKind.String,
-        };
-        if (Prefs.Store.KindOf(savedKey) is not { } stored || stored == expected) return false;
-        DebugLog.Warning($"The stored \"{savedKey}\" is {Describe(stored)} entry, not {Describe(expected)} one; the value keeps its initial value.");
-        return true;
-    }
-
-    private static string Describe(PrefKind kind) => kind switch { PrefKind.Int => "an int", PrefKind.Float => "a float", _ => "a string" };
+        SettingTypes._bool or SettingTypes._int => PrefKind.Int,
+        SettingTypes._float => PrefKind.Float,
+        _ => PrefKind.String,
+    });
 
     private void loadFromPref()
     {

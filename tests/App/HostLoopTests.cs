@@ -83,13 +83,26 @@ public sealed class HostLoopTests : IDisposable
     // The frames in which F2 asked for the A/B test panel.
     private readonly List<int> panelOpened = [];
 
+    // What the loop's keys found and did with the A/B panel and the consent dialog.
+    private bool panelOpen, consentOpen;
+    private int panelsClosed, fullScreenSwitches;
+
     private (int Code, HostLoop Loop) Run(string? script, int? frames = null, IHostInput? input = null)
     {
         var device = new HeadlessHost.Device(540, 960);
         var loop = new HostLoop(session, device, input ?? device, device,
             script is null ? null : ScriptRunner.Parse("s.txt", script), frames, output, error)
         {
-            OpenTestPanel = () => panelOpened.Add(Probe.updates),
+            OpenTestPanel = () => { panelOpened.Add(Probe.updates); panelOpen = true; },
+            CloseTestPanel = () =>
+            {
+                if (!panelOpen) return false;
+                panelOpen = false;
+                panelsClosed++;
+                return true;
+            },
+            ConsentDialogOpen = () => consentOpen,
+            SwitchFullScreen = () => fullScreenSwitches++,
         };
         return (loop.Run(), loop);
     }
@@ -115,6 +128,21 @@ public sealed class HostLoopTests : IDisposable
         Assert.Equal(4 * HeadlessHost.Step, session.Runtime.Clocks.GameTime, 5);
         Assert.Equal([true, false], Probe.pauses);
         Assert.False(loop.Pause.Paused);
+    }
+
+    [Fact]
+    public void A_player_who_takes_over_after_a_script_that_paused_gets_a_running_game()
+    {
+        var focused = new HostWindow(540, 960);
+        var input = new WindowStates(focused, focused, focused, focused, focused);
+
+        var (code, loop) = Run("frames 1\npause", input: input);
+
+        Assert.Equal(0, code);
+        Assert.False(loop.Pause.Paused);
+        // One frame of the script; its end comes in the next, which the player already has, and three more.
+        Assert.Equal(5, Probe.updates);
+        Assert.Equal([true, false], Probe.pauses);
     }
 
     [Fact]
@@ -160,5 +188,37 @@ public sealed class HostLoopTests : IDisposable
     {
         Assert.Equal(0, Run("frames 2\nkey F2\nframes 2\nkey M").Code);
         Assert.Equal([3], panelOpened);
+    }
+
+    [Theory]
+    // Esc takes back the console first, then the A/B panel, and quits only with neither open.
+    [InlineData("key Backquote\nkey Escape\nframes 3", false, false, 5, false, 0)]
+    [InlineData("key F2\nkey Escape\nframes 3", false, false, 5, false, 1)]
+    [InlineData("key F2\nkey Backquote\nkey Escape\nframes 1\nkey Escape\nframes 3", false, false, 8, false, 1)]
+    [InlineData("key F2\nkey Escape\nkey Escape\nframes 3", false, false, 3, false, 1)]
+    [InlineData("key Escape\nframes 3", false, false, 1, false, 0)]
+    // While the consent dialog waits for a choice Esc does nothing at all.
+    [InlineData("key Backquote\nkey Escape\nframes 3", true, false, 5, true, 0)]
+    [InlineData("key Escape\nframes 3", true, false, 4, false, 0)]
+    [InlineData("key Escape\nframes 3", true, true, 4, false, 0)]
+    public void Esc_closes_what_is_open_before_it_quits_and_does_nothing_over_the_consent_dialog(
+        string script, bool consent, bool panelBefore, int updates, bool consoleAfter, int closed)
+    {
+        consentOpen = consent;
+        panelOpen = panelBefore;
+
+        var (code, loop) = Run(script);
+
+        Assert.Equal(0, code);
+        Assert.Equal(updates, Probe.updates);
+        Assert.Equal(consoleAfter, loop.ConsoleOpen);
+        Assert.Equal(closed, panelsClosed);
+    }
+
+    [Fact]
+    public void F11_switches_full_screen_once_per_press()
+    {
+        Assert.Equal(0, Run("key F11\nframes 1\nkey F11\nkey M").Code);
+        Assert.Equal(2, fullScreenSwitches);
     }
 }

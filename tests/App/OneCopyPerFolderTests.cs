@@ -16,15 +16,7 @@ public sealed class OneCopyPerFolderTests : IDisposable
 
     private static ProcessStartInfo Quillon(IEnumerable<string> args, bool noDataFolder = false)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quillon.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(args);
         // No display: a window copy that got past the lock would fail to open a window, not hang.
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -36,13 +28,7 @@ public sealed class OneCopyPerFolderTests : IDisposable
         return psi;
     }
 
-    private static (int rc, string stdout, string stderr) Finish(Process p)
-    {
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "quillon did not end within a minute");
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int rc, string stdout, string stderr) Finish(Process p) => GameProcess.Finish(p);
 
     private static (int rc, string stdout, string stderr) Run(params string[] args)
     {

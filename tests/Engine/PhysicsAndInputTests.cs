@@ -103,7 +103,7 @@ public sealed class PhysicsAndInputTests : IDisposable
         var counter = new GameObject("World").AddComponent<TapCounter>();
 
         // The canvas is 1080x1920 scaled by 0.5 onto 540x960; the button is 100x50 pixels at the centre.
-        f.Runtime.Pointer.Press(new Vector2(270, 480));
+        f.Runtime.Pointer.Tap(new Vector2(270, 480));
         f.Frames(1);
         Assert.Equal((1, 0), (clicks, counter.taps));
 
@@ -112,7 +112,7 @@ public sealed class PhysicsAndInputTests : IDisposable
         Assert.Equal((1, 1), (clicks, counter.taps));
 
         buttonGo.SetActive(false);
-        f.Runtime.Pointer.Press(new Vector2(270, 480));
+        f.Runtime.Pointer.Tap(new Vector2(270, 480));
         f.Frames(1);
         Assert.Equal((1, 2), (clicks, counter.taps));
     }

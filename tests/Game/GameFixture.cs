@@ -63,16 +63,16 @@ public sealed class GameFixture : RuntimeFixture
         return Camera.Main!.WorldToScreenPoint(world);
     }
 
-    /// <summary>Presses the pointer over the named column and runs one frame.</summary>
+    /// <summary>Taps (presses and releases) the pointer over the named column and runs one frame.</summary>
     public void Tap(string name) => TapAt(ScreenPointOf(name));
 
     public void TapAt(Vector2 point)
     {
-        Runtime.Pointer.Press(point);
+        Runtime.Pointer.Tap(point);
         Runtime.Tick(Step);
     }
 
-    /// <summary>Clicks a UI button by pressing at its centre.</summary>
+    /// <summary>Clicks a UI button by tapping at its centre.</summary>
     public void Click(string name)
     {
         var rect = UILayout.RectOf(Find(name), Runtime.ScreenWidth, Runtime.ScreenHeight);

@@ -125,13 +125,13 @@ public sealed class SdkFixture : RuntimeFixture
         return Content.Template(name)!.Instantiate().GetComponent<T>()!;
     }
 
-    /// <summary>Presses the pointer at the centre of a named UI object, as a player would, and runs the frame.</summary>
+    /// <summary>Taps (presses and releases) the pointer at the centre of a named UI object, as a player would, and runs the frame.</summary>
     public void Tap(string name)
     {
         var obj = Assert.Single(Runtime.FindAll(name));
         Assert.True(obj.ActiveInHierarchy, $"{name} is not on screen");
         var rect = UILayout.RectOf(obj, Runtime.ScreenWidth, Runtime.ScreenHeight);
-        Runtime.Pointer.Press(rect.Center);
+        Runtime.Pointer.Tap(rect.Center);
         Runtime.Tick(Step);
     }
 

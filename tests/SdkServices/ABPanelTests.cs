@@ -284,7 +284,7 @@ public sealed class ABPanelTests : IDisposable
 
     private void Press(GameObject obj)
     {
-        f.Runtime.Pointer.Press(Rect(obj).Center);
+        f.Runtime.Pointer.Tap(Rect(obj).Center);
         f.Frames(1);
     }
 
@@ -355,14 +355,13 @@ public sealed class ABPanelTests : IDisposable
         var start = onRows ? viewRect.Center : Rect(f.Find("ApplyButton")).Center;
         var pointer = f.Runtime.Pointer;
 
-        pointer.Move(start);
-        pointer.SetHeld(true);
+        pointer.Press(start);
         f.Frames(1);
         pointer.Move(start - new System.Numerics.Vector2(0, 100 * scale));
         f.Frames(1);
         pointer.Move(start - new System.Numerics.Vector2(0, 150 * scale));
         f.Frames(1);
-        pointer.SetHeld(false);
+        pointer.Release(start - new System.Numerics.Vector2(0, 150 * scale));
         pointer.Move(start);
         f.Frames(1);
 
@@ -392,5 +391,62 @@ public sealed class ABPanelTests : IDisposable
         ABMan.OpenTestPanel();
 
         Assert.Equal(["AB testing instance not found"], f.Lines(LogKind.Error));
+    }
+
+    [Theory]
+    [InlineData(true, "com.quillon.makeit", true)]
+    [InlineData(false, "com.marrow.sdktest", true)]
+    [InlineData(false, "com.quillon.makeit", false)]
+    public void A_tester_s_request_opens_the_panel_only_where_it_is_enabled_or_in_the_sdk_s_test_app(bool enabled, string appId, bool opens)
+    {
+        Application.identifier = appId;
+        var module = Module(enabled, Entry(K, "mode", Abc));
+        int infosBefore = f.Lines(LogKind.Info).Count();
+
+        ABMan.RequestTestPanel();
+        f.Frames(1);
+
+        Assert.Equal(opens, module.Panel is { IsOpen: true });
+        var newInfos = f.Lines(LogKind.Info).Skip(infosBefore).ToList();
+        if (opens) Assert.DoesNotContain(newInfos, l => l.Contains("panel is off"));
+        else Assert.Equal(["The A/B test panel is off: enableABTestPanel is not set and the app does not run as the SDK's test application."], newInfos);
+    }
+
+    [Fact]
+    public void A_panel_without_settings_stays_open_and_says_so_until_its_close_control()
+    {
+        var module = Module(false);
+        var panel = Open(module);
+
+        Assert.True(panel.IsOpen);
+        Assert.True(Assert.Single(f.Runtime.FindAll("EmptyNotice")).ActiveInHierarchy);
+        Assert.Equal("No A/B settings to test", f.TextOf("EmptyNotice"));
+        Assert.False(panel.applyButton.GameObject.ActiveInHierarchy);
+        f.Frames(5);
+        Assert.True(panel.IsOpen);
+
+        f.Tap("CloseButton");
+        Assert.False(panel.IsOpen);
+    }
+
+    [Fact]
+    public void The_close_control_and_the_module_s_close_leave_without_applying()
+    {
+        var module = Module(false, Entry(K, "mode", Abc));
+        module.allSettings[K].ForceSetValue("B");
+        var panel = Open(module);
+        Assert.False(Assert.Single(f.Runtime.FindAll("EmptyNotice")).ActiveInHierarchy);
+
+        f.Tap("NextButton");
+        f.Tap("CloseButton");
+        Assert.False(panel.IsOpen);
+        Assert.False(ABMan.CloseTestPanel());
+
+        panel = Open(module);
+        f.Tap("NextButton");
+        Assert.True(ABMan.CloseTestPanel());
+        Assert.False(panel.IsOpen);
+        module.allSettings[K].GetValue(out string value);
+        Assert.Equal("B", value);
     }
 }

@@ -75,7 +75,7 @@ public sealed class ConsentEndToEndTests : IDisposable
         var runtime = session.Runtime;
         var obj = Assert.Single(runtime.FindAll(name));
         Assert.True(obj.ActiveInHierarchy, $"{name} is not on screen");
-        runtime.Pointer.Press(UILayout.RectOf(obj, runtime.ScreenWidth, runtime.ScreenHeight).Center);
+        runtime.Pointer.Tap(UILayout.RectOf(obj, runtime.ScreenWidth, runtime.ScreenHeight).Center);
         Frames(session, 1);
     }
 

@@ -55,7 +55,7 @@ public sealed class StartUpEndToEndTests : IDisposable
     {
         var obj = Assert.Single(runtime.FindAll(name));
         Assert.True(obj.ActiveInHierarchy, $"{name} is not on screen");
-        runtime.Pointer.Press(UILayout.RectOf(obj, runtime.ScreenWidth, runtime.ScreenHeight).Center);
+        runtime.Pointer.Tap(UILayout.RectOf(obj, runtime.ScreenWidth, runtime.ScreenHeight).Center);
         runtime.Tick(1f / 60f);
     }
 

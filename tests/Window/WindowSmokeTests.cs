@@ -134,7 +134,7 @@ public sealed class WindowSmokeTests : IClassFixture<XServer>
         Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance;
 
     /// <summary>The pixel is the colour under some light: a multiple of it between a half and a little over one.</summary>
-    private static bool IsShadeOf((byte R, byte G, byte B) c, Color m)
+    internal static bool IsShadeOf((byte R, byte G, byte B) c, Color m)
     {
         double dot = c.R * m.R + c.G * m.G + c.B * m.B, mm = m.R * m.R + m.G * m.G + m.B * m.B;
         double f = dot / mm;
