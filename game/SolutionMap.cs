@@ -74,9 +74,10 @@ public sealed class SolutionMap
         source = new int[code.Columns];
         heights = new int[code.Columns];
         ring = new ulong[Ring * code.Words];
-        // Beside each position while the map is made: its distance, where its edges start, its place in the
-        // backward queue and where the edges into it start.
-        set = new PositionSet(code.Words, limit, extraBytesPerPosition: 4 * sizeof(int));
+        // Beside each position while the map is made: its distance and where its edges start (each twice, for
+        // the earlier copies left by their growth), its place in the backward queue and where the edges into
+        // it start.
+        set = new PositionSet(code.Words, limit, extraBytesPerPosition: 6 * sizeof(int));
         distance = new int[set.Capacity];
         edgeStart = new int[set.Capacity + 1];
         code.EncodeStart(puzzle, scratch);
@@ -342,7 +343,9 @@ public sealed class SolutionMap
         if (edgeCount == edges.Length)
         {
             long grown = Math.Max(1024, (long)edges.Length * 2);
-            if (grown > Array.MaxLength || !set.ReserveOwnerBytes(grown * sizeof(int), (long)edges.Length * sizeof(int))) return false;
+            // The earlier, smaller copies of the array stay in memory until the collector runs; together they
+            // are about as large as the new one, so they are counted with it.
+            if (grown > Array.MaxLength || !set.ReserveOwnerBytes(2 * grown * sizeof(int))) return false;
             Array.Resize(ref edges, (int)grown);
         }
         edges[edgeCount++] = found;
@@ -362,7 +365,7 @@ public sealed class SolutionMap
         int count = set.Count, start = cursor;
         if (cursor == 0)
         {
-            if (!set.ReserveOwnerBytes(2L * edgeCount * sizeof(int), (long)edges.Length * sizeof(int))) return GiveUp();
+            if (!set.ReserveOwnerBytes(2L * edges.Length * sizeof(int) + (long)edgeCount * sizeof(int))) return GiveUp();
             Array.Resize(ref edges, edgeCount);
             intoStart = new int[count + 1];
             for (int e = 0; e < edgeCount; e++) intoStart[edges[e]]++;
