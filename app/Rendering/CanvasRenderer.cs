@@ -22,15 +22,19 @@ internal sealed class CanvasRenderer
     private double now;
     private float dpi = 1f;
     private bool clipping;
+    private WinMoment? win;
+    private float fade = 1f;
 
     public CanvasRenderer(Fonts fonts) => this.fonts = fonts;
 
     private enum Look { Normal, Hover, Pressed, Disabled }
 
     /// <param name="dpi">Render pixels per window unit; scissor rectangles are given in window units.</param>
-    public void Draw(Runtime runtime, int width, int height, float dpi = 1f)
+    /// <param name="win">The level's win panel, which comes in scaled and faded while it enters.</param>
+    public void Draw(Runtime runtime, int width, int height, float dpi = 1f, WinMoment? win = null)
     {
         this.dpi = dpi;
+        this.win = win;
         pointer = runtime.Pointer;
         now = runtime.Clocks.GameTime;
         UILayout.TopCanvasesInDrawOrder(runtime, sorted);
@@ -52,6 +56,11 @@ internal sealed class CanvasRenderer
         {
             var rt = obj.GetComponent<RectTransform>();
             if (rt is not null) rect = UILayout.ChildRect(parentRect, rt, scale);
+        }
+        if (win is { Entering: true } && ReferenceEquals(obj, win.Panel))
+        {
+            DrawEntering(obj, rect, parentRect, scale, look);
+            return;
         }
         bool ownButton = false, clips = false;
         for (int i = 0; i < comps.Count; i++)
@@ -92,6 +101,24 @@ internal sealed class CanvasRenderer
         }
     }
 
+    /// <summary>The entering win panel: its whole subtree drawn scaled about its centre and faded.</summary>
+    private void DrawEntering(GameObject obj, ScreenRect rect, ScreenRect parentRect, float scale, Look look)
+    {
+        var (grow, alpha) = WinMoment.Intro(win!.Elapsed);
+        var w = win;
+        win = null;
+        fade = alpha;
+        float cx = rect.X + rect.Width / 2, cy = rect.Y + rect.Height / 2;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(cx, cy, 0);
+        Rlgl.Scalef(grow, grow, 1);
+        Rlgl.Translatef(-cx, -cy, 0);
+        Walk(obj, parentRect, scale, isRoot: false, look);
+        Rlgl.PopMatrix();
+        fade = 1f;
+        win = w;
+    }
+
     private Look LookOf(Button b)
     {
         if (!b.interactable) return Look.Disabled;
@@ -103,6 +130,8 @@ internal sealed class CanvasRenderer
 
     private static Vector2 PressOffset(Look look, float scale) => look == Look.Pressed ? new Vector2(0, 6 * scale) : Vector2.Zero;
 
+    private RColor Faded(RColor c) => fade >= 1f ? c : c with { A = (byte)(c.A * fade) };
+
     private static RColor Tint(RColor c, Look look) => look switch
     {
         // Lighter and more opaque: a translucent white face (RETRY) cannot get lighter, only stronger.
@@ -112,9 +141,9 @@ internal sealed class CanvasRenderer
         _ => c,
     };
 
-    private static void DrawImage(EImage image, ScreenRect r, float scale, Look look, bool isButtonFace)
+    private void DrawImage(EImage image, ScreenRect r, float scale, Look look, bool isButtonFace)
     {
-        var colour = Tint(Paint.Rl(image.color), look);
+        var colour = Faded(Tint(Paint.Rl(image.color), look));
         if (colour.A == 0) return;
         float x = r.X, y = r.Y, w = r.Width, h = r.Height;
         float radius = image.shape == ImageShape.Rounded ? image.cornerRadius * scale : 0;
@@ -178,7 +207,7 @@ internal sealed class CanvasRenderer
         }
         float px = MathF.Max(1, MathF.Round(text.fontSize * scale));
         block.Update(fonts.Pick(px, text.bold), text.text, px, r.Width);
-        var colour = Paint.Rl(text.color);
+        var colour = Faded(Paint.Rl(text.color));
         if (look == Look.Disabled) colour = Paint.Alpha(colour, 0.5f);
         block.Draw(r.X, r.Y, r.Width, r.Height, text.alignment, colour, PressOffset(look, scale));
     }

@@ -6,8 +6,8 @@ using RColor = Raylib_cs.Color;
 namespace Quillon.Desktop.Rendering;
 
 /// <summary>
-/// One picture of the game: the background and the level through the main camera, the markers,
-/// the canvases, the pause overlay and the debug console, drawn into the 9:16 screen (in the engine's
+/// One picture of the game: the background and the level through the main camera, the canvases
+/// (the win panel coming in), the win's confetti, the markers, the pause overlay and the debug console, drawn into the 9:16 screen (in the engine's
 /// screen pixels), which is then placed letterboxed in the window with plain bars around it.
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
@@ -20,6 +20,8 @@ internal sealed class FrameRenderer : IDisposable
     private readonly Fonts fonts;
     private readonly LevelRenderer level;
     private readonly CanvasRenderer canvas;
+    private readonly WinMoment win = new();
+    private readonly Celebration celebration = new();
     private RenderTexture2D screen;
     private bool hasScreen;
 
@@ -73,6 +75,9 @@ internal sealed class FrameRenderer : IDisposable
     private void DrawScreen(Runtime runtime, int width, int height, float dpi, double realTime, bool paused)
     {
         var camera = Camera.MainOf(runtime);
+        win.Update(runtime, camera);
+        if (win.Began) celebration.Start(win.ShownAt, (float)width / height);
+        else if (!win.Shown) celebration.Stop();
         Raylib.ClearBackground(Paint.Rl(camera?.backgroundColor ?? new Engine.Color(40, 44, 60)));
         Rlgl.PushMatrix();
         if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
@@ -86,8 +91,10 @@ internal sealed class FrameRenderer : IDisposable
         }
         Rlgl.PushMatrix();
         if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
+        canvas.Draw(runtime, width, height, dpi, win);
+        celebration.Draw(runtime.Clocks.GameTime, width, height);
+        // Markers point at canvas controls too (RETRY), so they go over the canvas.
         if (camera is not null) level.DrawMarkers(camera, width, height, realTime);
-        canvas.Draw(runtime, width, height, dpi);
         if (paused) DrawPaused(width, height);
         Console.Draw(width, height, dpi);
         Rlgl.PopMatrix();

@@ -16,8 +16,6 @@ internal sealed unsafe class HandMesh : IDisposable
 
     private readonly float size;
     private readonly RColor colour;
-    private readonly List<Vector2> points = [];
-    private readonly List<RColor> colours = [];
     private Mesh mesh;
     private Material material;
 
@@ -25,7 +23,8 @@ internal sealed unsafe class HandMesh : IDisposable
     {
         this.size = size;
         this.colour = colour;
-        Build(size, colour);
+        var (points, colours) = Triangles(size, colour);
+        VertexCount = points.Count;
         mesh = new Mesh(points.Count, points.Count / 3);
         mesh.AllocVertices();
         mesh.AllocTexCoords();
@@ -44,7 +43,7 @@ internal sealed unsafe class HandMesh : IDisposable
     public bool IsFor(float pixelSize, RColor fill) =>
         pixelSize == size && fill.R == colour.R && fill.G == colour.G && fill.B == colour.B && fill.A == colour.A;
 
-    public int VertexCount => points.Count;
+    public int VertexCount { get; }
 
     /// <summary>Draws the hand with its fingertip at <paramref name="tip"/>, over everything drawn before it.</summary>
     public void Draw(Vector2 tip)
@@ -53,81 +52,98 @@ internal sealed unsafe class HandMesh : IDisposable
         Raylib.DrawMesh(mesh, material, Raymath.MatrixTranslate(tip.X, tip.Y, 0));
     }
 
-    private void Build(float s, RColor fill)
+    /// <summary>
+    /// The hand's triangles, three vertices each, in pixels around the fingertip: the fill's lowest
+    /// point is (0, 0), so the mesh drawn at a point touches it with the middle of the finger.
+    /// </summary>
+    public static (List<Vector2> Points, List<RColor> Colours) Triangles(float size, RColor fill)
     {
-        float o = 0.035f * s;
-        var shadow = new RColor(0, 0, 0, 60);
-        Shapes(new Vector2(0.05f, 0.06f) * s, s, o, shadow, shadow, shadow);
-        Shapes(Vector2.Zero, s, o, Outline, Outline, Outline);
-        Shapes(Vector2.Zero, s, 0, fill, Paint.Shade(fill, 0.93f), Cuff);
-        // Creases between the folded fingers.
-        for (int k = 1; k < 3; k++)
+        var shape = new Builder();
+        shape.Build(size, fill);
+        return (shape.Points, shape.Colours);
+    }
+
+    private sealed class Builder
+    {
+        public readonly List<Vector2> Points = [];
+        public readonly List<RColor> Colours = [];
+
+        public void Build(float s, RColor fill)
         {
-            float x = (0.115f + 0.115f * k) * s, half = 0.011f * s;
-            Quad(x - half, -0.55f * s, x + half, -0.44f * s, Paint.Shade(fill, 0.72f));
+            float o = 0.035f * s;
+            var shadow = new RColor(0, 0, 0, 60);
+            Shapes(new Vector2(0.05f, 0.06f) * s, s, o, shadow, shadow, shadow);
+            Shapes(Vector2.Zero, s, o, Outline, Outline, Outline);
+            Shapes(Vector2.Zero, s, 0, fill, Paint.Shade(fill, 0.93f), Cuff);
+            // Creases between the folded fingers.
+            for (int k = 1; k < 3; k++)
+            {
+                float x = (0.115f + 0.115f * k) * s, half = 0.011f * s;
+                Quad(x - half, -0.55f * s, x + half, -0.44f * s, Paint.Shade(fill, 0.72f));
+            }
         }
-    }
 
-    /// <summary>The hand's parts grown by <paramref name="grow"/> (for the outline and the shadow).</summary>
-    private void Shapes(Vector2 tip, float s, float grow, RColor skin, RColor knuckles, RColor cuff)
-    {
-        void Part(float x0, float y0, float x1, float y1, float r, RColor c) =>
-            RoundedRect(tip.X + x0 * s - grow, tip.Y + y0 * s - grow, (x1 - x0) * s + 2 * grow, (y1 - y0) * s + 2 * grow, r * s + grow, c);
-
-        Part(-0.15f, -1.06f, 0.47f, -0.90f, 0.04f, cuff);
-        Part(-0.13f, -0.93f, 0.46f, -0.46f, 0.15f, skin);
-        Part(-0.23f, -0.84f, -0.05f, -0.60f, 0.09f, skin);
-        for (int k = 0; k < 3; k++)
-            Part(0.12f + 0.115f * k, -0.62f, 0.225f + 0.115f * k, -0.40f, 0.052f, knuckles);
-        Part(-0.11f, -0.62f, 0.11f, 0f, 0.11f, skin);
-    }
-
-    /// <summary>A rounded rectangle as <see cref="Paint.RoundedRect"/> draws it: corner fans around a cross of rectangles.</summary>
-    private void RoundedRect(float x, float y, float w, float h, float radius, RColor c)
-    {
-        if (w <= 0 || h <= 0 || c.A == 0) return;
-        float shortSide = MathF.Min(w, h);
-        if (radius <= 0.5f || shortSide <= 1f)
+        /// <summary>The hand's parts grown by <paramref name="grow"/> (for the outline and the shadow).</summary>
+        private void Shapes(Vector2 tip, float s, float grow, RColor skin, RColor knuckles, RColor cuff)
         {
-            Quad(x, y, x + w, y + h, c);
-            return;
-        }
-        float r = MathF.Min(radius, shortSide / 2);
-        int segments = radius > 12 ? 10 : 6;
-        Quad(x + r, y, x + w - r, y + h, c);
-        Quad(x, y + r, x + r, y + h - r, c);
-        Quad(x + w - r, y + r, x + w, y + h - r, c);
-        Fan(new Vector2(x + r, y + r), r, 180, segments, c);
-        Fan(new Vector2(x + w - r, y + r), r, 270, segments, c);
-        Fan(new Vector2(x + w - r, y + h - r), r, 0, segments, c);
-        Fan(new Vector2(x + r, y + h - r), r, 90, segments, c);
-    }
+            void Part(float x0, float y0, float x1, float y1, float r, RColor c) =>
+                RoundedRect(tip.X + x0 * s - grow, tip.Y + y0 * s - grow, (x1 - x0) * s + 2 * grow, (y1 - y0) * s + 2 * grow, r * s + grow, c);
 
-    private void Fan(Vector2 centre, float r, float startDegrees, int segments, RColor c)
-    {
-        float step = 90f / segments;
-        for (int i = 0; i < segments; i++)
+            Part(-0.15f, -1.06f, 0.47f, -0.90f, 0.04f, cuff);
+            Part(-0.13f, -0.93f, 0.46f, -0.46f, 0.15f, skin);
+            Part(-0.23f, -0.84f, -0.05f, -0.60f, 0.09f, skin);
+            for (int k = 0; k < 3; k++)
+                Part(0.12f + 0.115f * k, -0.62f, 0.225f + 0.115f * k, -0.40f, 0.052f, knuckles);
+            Part(-0.11f, -0.62f, 0.11f, 0f, 0.11f, skin);
+        }
+
+        /// <summary>A rounded rectangle as <see cref="Paint.RoundedRect"/> draws it: corner fans around a cross of rectangles.</summary>
+        private void RoundedRect(float x, float y, float w, float h, float radius, RColor c)
         {
-            float a0 = (startDegrees + step * i) * MathF.PI / 180, a1 = (startDegrees + step * (i + 1)) * MathF.PI / 180;
-            Triangle(centre, centre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r, centre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r, c);
+            if (w <= 0 || h <= 0 || c.A == 0) return;
+            float shortSide = MathF.Min(w, h);
+            if (radius <= 0.5f || shortSide <= 1f)
+            {
+                Quad(x, y, x + w, y + h, c);
+                return;
+            }
+            float r = MathF.Min(radius, shortSide / 2);
+            int segments = radius > 12 ? 10 : 6;
+            Quad(x + r, y, x + w - r, y + h, c);
+            Quad(x, y + r, x + r, y + h - r, c);
+            Quad(x + w - r, y + r, x + w, y + h - r, c);
+            Fan(new Vector2(x + r, y + r), r, 180, segments, c);
+            Fan(new Vector2(x + w - r, y + r), r, 270, segments, c);
+            Fan(new Vector2(x + w - r, y + h - r), r, 0, segments, c);
+            Fan(new Vector2(x + r, y + h - r), r, 90, segments, c);
         }
-    }
 
-    private void Quad(float x0, float y0, float x1, float y1, RColor c)
-    {
-        if (x1 <= x0 || y1 <= y0) return;
-        Triangle(new(x0, y0), new(x0, y1), new(x1, y1), c);
-        Triangle(new(x0, y0), new(x1, y1), new(x1, y0), c);
-    }
+        private void Fan(Vector2 centre, float r, float startDegrees, int segments, RColor c)
+        {
+            float step = 90f / segments;
+            for (int i = 0; i < segments; i++)
+            {
+                float a0 = (startDegrees + step * i) * MathF.PI / 180, a1 = (startDegrees + step * (i + 1)) * MathF.PI / 180;
+                Triangle(centre, centre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r, centre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r, c);
+            }
+        }
 
-    private void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor colour)
-    {
-        points.Add(a);
-        points.Add(b);
-        points.Add(c);
-        colours.Add(colour);
-        colours.Add(colour);
-        colours.Add(colour);
+        private void Quad(float x0, float y0, float x1, float y1, RColor c)
+        {
+            if (x1 <= x0 || y1 <= y0) return;
+            Triangle(new(x0, y0), new(x0, y1), new(x1, y1), c);
+            Triangle(new(x0, y0), new(x1, y1), new(x1, y0), c);
+        }
+
+        private void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor colour)
+        {
+            Points.Add(a);
+            Points.Add(b);
+            Points.Add(c);
+            Colours.Add(colour);
+            Colours.Add(colour);
+            Colours.Add(colour);
+        }
     }
 
     public void Dispose()

@@ -19,6 +19,7 @@ internal sealed unsafe class LevelRenderer : IDisposable
     private readonly Fonts fonts;
     private readonly BoxBatch boxes = new();
     private readonly Marker marker = new();
+    private readonly BoardMotion motion = new();
     private readonly ConditionalWeakTable<WorldText, Utf8Text> worldTexts = [];
     private readonly List<WorldMarker> markers = [];
     private readonly List<WorldText> texts = [];
@@ -57,6 +58,7 @@ internal sealed unsafe class LevelRenderer : IDisposable
             FovY = camera.fieldOfView,
             Projection = CameraProjection.Perspective,
         };
+        motion.Prepare(runtime, camera);
         Raylib.BeginMode3D(cam);
         var objects = runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -95,13 +97,14 @@ internal sealed unsafe class LevelRenderer : IDisposable
         var o = mr.GameObject;
         var colour = Paint.Rl(mr.material?.Color ?? new EColor(200, 200, 200));
         var size = Vector3.Abs(o.LossyScale);
+        var at = o.Position + motion.OffsetOf(o);
         if (mr.mesh == MeshShape.Plane)
         {
-            DrawPlane(o.Position, new Vector2(size.X * 10, size.Z * 10), colour);
+            DrawPlane(at, new Vector2(size.X * 10, size.Z * 10), colour);
             return;
         }
-        if (boxes.Available) boxes.Add(o.Position, size, colour);
-        else DrawBox(o.Position, size, colour);
+        if (boxes.Available) boxes.Add(at, size, colour);
+        else DrawBox(at, size, colour);
     }
 
     /// <summary>Lambert shading per face with a soft ambient term, so each side reads as its own plane (<see cref="BoxBatch"/> shades the same way).</summary>
@@ -167,7 +170,7 @@ internal sealed unsafe class LevelRenderer : IDisposable
         utf8.Set(wt.text);
         if (utf8.IsEmpty || wt.size <= 0) return;
         var o = wt.GameObject;
-        var centre = o.Position;
+        var centre = o.Position + motion.OffsetOf(o);
         var half = Vector3.Abs(o.LossyScale) * 0.5f;
         if (o.GetComponent<MeshRenderer>() is null) half = Vector3.Zero;
         var toEye = eye - centre;
