@@ -21,7 +21,7 @@ public sealed class LevelPlay : Component
     public Text? movesText;
 
     /// <summary>
-    /// The map's work per frame while it is being made, in positions (about a millisecond or two on the
+    /// The map's work per frame while it is being made, in positions (a few milliseconds on the
     /// largest shipped level): a fixed amount, so that a headless run ends the same way every time. A level
     /// small enough is mapped in its first frame; a larger one across frames, and whatever is left is done
     /// at once when the hint is pressed or the win needs the best count.
