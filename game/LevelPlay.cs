@@ -20,19 +20,14 @@ public sealed class LevelPlay : Component
     /// <summary>On the win panel: the moves of this attempt and the fewest that win from the start.</summary>
     public Text? movesText;
 
-    /// <summary>
-    /// The map's work per frame while it is being made, in positions (a few milliseconds on the
-    /// largest shipped level): a fixed amount, so that a headless run ends the same way every time. A level
-    /// small enough is mapped in its first frame; a larger one across frames, and whatever is left is done
-    /// at once when the hint is pressed or the win needs the best count.
-    /// </summary>
-    public const int MapWorkPerFrame = 4096;
-
     private readonly List<PlayedMove> moves = [];
     private bool tutorialActive;
     private bool winHeard;
     private bool limitNoted;
     private readonly List<Columnbehavior> columns = [];
+    // The level's map is made on a worker from the level's start; the frames never wait for it, only a
+    // read of it (a hint, the best count at the win) does, so play looks the same however fast the worker is.
+    private MapBuild? build;
     private SolutionMap? map;
 
     /// <summary>A move on the board: the cube, the column it left and the one it went to.</summary>
@@ -52,7 +47,7 @@ public sealed class LevelPlay : Component
 
     /// <summary>
     /// The length of a shortest win from the level's start position; -1 when there is none or the map gave
-    /// up. Reading it finishes the level's map if it is still being made.
+    /// up. Reading it waits for the level's map if it is still being made.
     /// </summary>
     public int BestFromStart => ReadyMap()?.StartDistance ?? -1;
 
@@ -62,8 +57,11 @@ public sealed class LevelPlay : Component
     /// <summary>How far the level's map may go; a test sets a small one before the level starts.</summary>
     internal SearchLimit MapLimit { get; set; } = SearchLimit.Default;
 
-    /// <summary>The one map of this level load; none before the start or when the level cannot be searched.</summary>
-    internal SolutionMap? Map => map;
+    /// <summary>The one map of this level load, waited for; none before the start or when the level cannot be searched.</summary>
+    internal SolutionMap? Map => ReadyMap();
+
+    /// <summary>The worker making this level load's map, until the map is first read; none before the start or when the level cannot be searched.</summary>
+    internal MapBuild? Build => build;
 
     /// <summary>After a move or an undo: the position on the board is another one.</summary>
     public event Action? PositionChanged;
@@ -97,15 +95,6 @@ public sealed class LevelPlay : Component
 
     protected override void Update()
     {
-        if (map is { Done: false })
-        {
-            map.Advance(MapWorkPerFrame);
-            if (map.Done)
-            {
-                MapFinished();
-                ShowMoves();
-            }
-        }
         if (!winHeard && Won)
         {
             winHeard = true;
@@ -125,8 +114,8 @@ public sealed class LevelPlay : Component
     {
         if (!Live.Is(movesText)) return;
         string n = Moves.ToString(CultureInfo.InvariantCulture) + " MOVES";
-        // The text is seen on the win panel; until the board is won, an unfinished map is left to its frames.
-        bool needed = map is { Done: true } || Won || (Live.Is(interaction) && interaction.wincondition());
+        // The text is seen on the win panel only, so the best count is read (and waited for) at the win.
+        bool needed = Won || (Live.Is(interaction) && interaction.wincondition());
         int best = needed ? BestFromStart : -1;
         movesText.text = best >= 0 ? n + " · BEST " + best.ToString(CultureInfo.InvariantCulture) : n;
     }
@@ -139,30 +128,28 @@ public sealed class LevelPlay : Component
             DebugLog.Info("level play: the level cannot be searched, so there is no hint and no best count: " + problem);
             return;
         }
-        map = SolutionMap.Begin(puzzle, MapLimit);
-        map.Advance(MapWorkPerFrame);
-        if (map.Done) MapFinished();
+        build = MapBuild.Start(puzzle, MapLimit);
     }
 
-    /// <summary>The level's map, finished at once if it is still being made.</summary>
+    /// <summary>The level's map, waited for if the worker is still making it; the first read notes a map that gave up.</summary>
     private SolutionMap? ReadyMap()
     {
-        if (map is { Done: false })
+        if (build is not null)
         {
-            map.Complete();
-            MapFinished();
+            map = build.Map;
+            build = null;
         }
-        return map;
-    }
-
-    private void MapFinished()
-    {
         if (map is { Status: SearchStatus.LimitReached } && !limitNoted)
         {
             limitNoted = true;
             DebugLog.Info("level play: no hint and no best count on this level: " + map.Stopped);
         }
+        return map;
     }
+
+
+    // A level left before its map is made drops it; the worker stops at its next check.
+    protected override void OnDestroy() => build?.Cancel();
 
     /// <summary>The position on the board as the level checker reads a puzzle: every column, bottom first.</summary>
     private Puzzle PositionOnBoard()

@@ -17,8 +17,9 @@ public enum SearchStatus
 public sealed record SearchResult(SearchStatus Status, IReadOnlyList<Move> Moves, int Positions, string? Stopped);
 
 /// <summary>
-/// How many searches over a level's positions (a shortest solution or a distance map) this thread has started:
-/// the game's promise of one search per level load, and none during play, is held to it.
+/// How many searches over a level's positions (a shortest solution or a distance map) this thread has started,
+/// counted where a search is asked for even when a worker makes it: the game's promise of one search per level
+/// load, and none during play, is held to it.
 /// </summary>
 internal static class Searches
 {

@@ -20,8 +20,9 @@ namespace Quillon;
 /// worked out when asked, from the distances of the positions its moves lead to: among shortest first moves,
 /// the one with the lowest taking column, then the lowest receiving column, of the kept form.
 /// The work can be done at once (<see cref="Build(Puzzle, SearchLimit)"/>) or a fixed amount at a time
-/// (<see cref="Begin"/> and <see cref="Advance"/>), so that a large level is mapped across frames; anything
-/// that reads the map first finishes it.
+/// (<see cref="Begin"/> and <see cref="Advance"/>), which is how <see cref="MapBuild"/> makes it on a worker
+/// with a look at its cancel flag between parts; anything that reads the map first finishes it. The map
+/// itself is not shared between threads: one thread at a time makes or reads it.
 /// </remarks>
 public sealed class SolutionMap
 {
@@ -65,7 +66,8 @@ public sealed class SolutionMap
     private SearchStatus status;
     private string? stopped;
 
-    private SolutionMap(Puzzle puzzle, SearchLimit limit)
+    /// <summary>A map not made yet, of a puzzle that can be searched; not counted as a search (<see cref="Begin"/> and <see cref="MapBuild.Start"/> count).</summary>
+    internal SolutionMap(Puzzle puzzle, SearchLimit limit)
     {
         code = new PositionCode(puzzle);
         reversible = Enumerable.Range(0, code.Columns).All(c => MoveRule.CanTake(code.Capacity(c) - 1));

@@ -82,19 +82,20 @@ public sealed class RealLevelHintTests : IDisposable
     }
 
     [Fact]
-    public void The_largest_level_is_mapped_once_across_frames_and_play_runs_no_search_of_its_own()
+    public void The_largest_level_is_mapped_once_and_play_runs_no_search_of_its_own()
     {
         int before = Searches.Started;
         StartAt(4);   // scene 5
-        var map = Play.Map;
-        Assert.NotNull(map);
+        // Counted on the thread that loaded the level, though a worker makes the map.
         Assert.Equal(before + 1, Searches.Started);
-        // Too large for one frame's share, and nothing on the screen asks for it yet.
-        Assert.False(map.Done);
+        Assert.NotNull(Play.Build);
         Assert.Equal("0 MOVES", f.Get<Text>("MovesText").text);
 
-        // The hint finishes the map at once; moves, an undo and more hints all read that one map.
+        // The hint waits for the map; moves, an undo and more hints all read that one map.
         f.Click("HintButton");
+        Assert.Null(Play.Build);
+        var map = Play.Map;
+        Assert.NotNull(map);
         Assert.True(map.Done);
         string from = Hint.Column!.Name;
         f.Tap(from);
@@ -108,20 +109,36 @@ public sealed class RealLevelHintTests : IDisposable
     }
 
     [Fact]
-    public void Left_alone_the_map_is_finished_by_a_fixed_share_of_work_per_frame()
+    public void Left_alone_the_map_is_finished_by_its_worker_and_the_frames_show_nothing_of_it()
     {
         StartAt(4);
-        var map = Play.Map!;
-        int frames = 1;
-        for (; !map.Done; frames++)
-        {
-            Assert.True(frames < 5000, "the map is not finished by its frames");
-            f.Frames(1);
-        }
-        Assert.True(frames > 1);
-        Assert.Equal(8, map.StartDistance);
-        // Finished by its frames, the map gives the best count without being asked.
-        Assert.Equal("0 MOVES · BEST 8", f.Get<Text>("MovesText").text);
+        var build = Play.Build!;
+        // The frames never wait for the worker; this test does, so that the next frames run beside a finished map.
+        Assert.NotNull(build.Map);
+        Assert.True(build.IsCompleted);
+        f.Log.Clear();
+        f.Frames(2);
+        Assert.Same(build.Map, Play.Map);
+        Assert.Equal(8, Play.Map!.StartDistance);
+        // The best count belongs to the win panel: a finished map does not put it on the text before the win.
+        Assert.Equal("0 MOVES", f.Get<Text>("MovesText").text);
+        Assert.Empty(f.Infos());
+    }
+
+    [Fact]
+    public void A_level_left_before_its_map_is_made_cancels_the_worker_and_the_next_load_maps_afresh()
+    {
+        int before = Searches.Started;
+        StartAt(4);
+        var build = Play.Build!;
+        f.Click("RestartButton");
+        f.Frames(2);   // the delayed load, then the fresh scene's start
+        Assert.True(build.Cancelled);
+        Assert.Null(build.Map);   // waits for the worker to stop: it gives nothing for the level that is gone
+        Assert.NotNull(Play.Build);
+        Assert.NotSame(build, Play.Build);
+        Assert.Equal(before + 2, Searches.Started);
+        Assert.Equal(8, Play.BestFromStart);
     }
 
     [Theory]
@@ -228,8 +245,13 @@ public sealed class HintAtTheLimitTests : IDisposable
         var hint = f.Get<HintControl>("Play");
         play.MapLimit = new SearchLimit(3, 1L << 30);
         f.Frames(1);
-        Assert.Contains("level play: no hint and no best count on this level: the search passed its limit of 3 positions", f.Infos());
+        // Noted when the map is first read, not whenever its worker happens to finish.
+        Assert.NotNull(play.Build!.Map);
+        f.Frames(1);
+        Assert.DoesNotContain(f.Infos(), line => line.StartsWith("level play: no hint", StringComparison.Ordinal));
         Assert.True(play.MapGaveUp);
+        Assert.Equal(["level play: no hint and no best count on this level: the search passed its limit of 3 positions"],
+            f.Infos().Where(line => line.StartsWith("level play:", StringComparison.Ordinal)));
         Assert.Equal(-1, play.BestFromStart);
         f.Log.Clear();
 
