@@ -31,7 +31,14 @@ public sealed class MapBuild
     public bool Cancelled => cancelled;
 
     /// <summary>The finished map, waiting for the worker if it is still at work; none once cancelled.</summary>
-    public SolutionMap? Map => task.GetAwaiter().GetResult();
+    public SolutionMap? Map
+    {
+        get
+        {
+            var map = task.GetAwaiter().GetResult();
+            return cancelled ? null : map;
+        }
+    }
 
     /// <summary>Tells the worker to stop at its next check and drop what it made.</summary>
     public void Cancel() => cancelled = true;
@@ -42,6 +49,6 @@ public sealed class MapBuild
         var map = new SolutionMap(puzzle, limit);
         while (!map.Advance(WorkBetweenChecks))
             if (cancelled) return null;
-        return cancelled ? null : map;
+        return map;
     }
 }

@@ -135,6 +135,7 @@ public sealed class RealLevelHintTests : IDisposable
         f.Frames(2);   // the delayed load, then the fresh scene's start
         Assert.True(build.Cancelled);
         Assert.Null(build.Map);   // waits for the worker to stop: it gives nothing for the level that is gone
+        Assert.True(build.IsCompleted);
         Assert.NotNull(Play.Build);
         Assert.NotSame(build, Play.Build);
         Assert.Equal(before + 2, Searches.Started);
