@@ -6,7 +6,7 @@ namespace Bench;
 
 /// <summary>
 /// The level search on the largest shipped level, on a generated 100-column level, and on a generated
-/// unwinnable 6-column level that only the search's limit ends; and the distance map of the largest level.
+/// unwinnable 6-column level that only the search's limit ends; and the distance map of each.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelSearchBenchmark
@@ -54,4 +54,10 @@ public class LevelSearchBenchmark
 
     [Benchmark(Description = "level 5, distance map")]
     public int Level5Map() => SolutionMap.Build(level5).StartDistance;
+
+    [Benchmark(Description = "100 columns, distance map to the limit")]
+    public int Wide100Map() => SolutionMap.Build(wide).Positions;
+
+    [Benchmark(Description = "6 columns unwinnable, distance map to the limit")]
+    public int Unwinnable6Map() => SolutionMap.Build(unwinnable).Positions;
 }

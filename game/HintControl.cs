@@ -16,17 +16,22 @@ public enum HintTarget
 
     /// <summary>No win can be reached from the position: at RETRY.</summary>
     Retry,
+
+    /// <summary>The level is too large for its map: the hint says it cannot help, with no marker.</summary>
+    CannotHelp,
 }
 
 /// <summary>
 /// The HINT button: shows the first move of a shortest win from the position on the board with a
 /// pointing marker, over the column to take from and, once that one is selected, over the column to
 /// drop on. The hint ends with the next move (or undo) and at the win. Where no win can be reached it
-/// says so and points at RETRY.
+/// says so and points at RETRY; where the level's map gave up at its limit it says that it cannot help.
 /// </summary>
 public sealed class HintControl : Component
 {
     public const string NoWinMessage = "NO WIN FROM HERE - TRY RETRY";
+
+    public const string CannotHelpMessage = "NO HINT - THIS LEVEL IS TOO LARGE";
 
     /// <summary>Height of the marker's tip above a column's top slot, in world units.</summary>
     public const float MarkerLift = 0.65f;
@@ -76,6 +81,14 @@ public sealed class HintControl : Component
             DebugLog.Info("hint: " + a.Name + " to " + b.Name);
             Place();
         }
+        else if (play.MapGaveUp)
+        {
+            from = to = null;
+            Target = HintTarget.CannotHelp;
+            ShowMessage(CannotHelpMessage);
+            DebugLog.Info("hint: cannot help on this level");
+            Place();
+        }
         else
         {
             from = to = null;
@@ -116,7 +129,7 @@ public sealed class HintControl : Component
             // At the column's own depth, so the tip is over the column's middle as the camera sees it.
             MoveMarker(new Vector3(top.X, top.Y + MarkerLift, top.Z));
         }
-        else if (RetryPoint(out var point))
+        else if (Target == HintTarget.Retry && RetryPoint(out var point))
         {
             MoveMarker(point);
         }

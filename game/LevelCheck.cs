@@ -26,13 +26,6 @@ public static class LevelCheck
     /// <summary>A column takes a cube only while it holds at most this many.</summary>
     public const int MaxCubesBeforeMove = MoveRule.MaxCubesBeforeMove;
 
-    /// <summary>
-    /// A shortest winning list of moves within the default limit; none when the puzzle cannot be searched or
-    /// no win was found (<see cref="LevelSearch.Solve(Puzzle)"/> tells an unwinnable level from a limit).
-    /// </summary>
-    public static List<Move>? ShortestSolution(Puzzle p) =>
-        LevelSearch.Problem(p) is null && LevelSearch.Solve(p) is { Status: SearchStatus.Won } result ? [.. result.Moves] : null;
-
     public static float Sum(List<float> cubes)
     {
         float sum = 0f;

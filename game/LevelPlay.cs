@@ -23,7 +23,12 @@ public sealed class LevelPlay : Component
     private readonly List<PlayedMove> moves = [];
     private bool tutorialActive;
     private bool winHeard;
+    private bool limitNoted;
     private readonly List<Columnbehavior> columns = [];
+    // The level's map is made on a worker from the level's start; the frames never wait for it, only a
+    // read of it (a hint, the best count at the win) does, so play looks the same however fast the worker is.
+    private MapBuild? build;
+    private SolutionMap? map;
 
     /// <summary>A move on the board: the cube, the column it left and the one it went to.</summary>
     public readonly record struct PlayedMove(CubeNumber Cube, Columnbehavior From, Columnbehavior To);
@@ -40,8 +45,23 @@ public sealed class LevelPlay : Component
 
     public bool CanUndo => moves.Count > 0 && !Won && Live.Is(interaction);
 
-    /// <summary>The length of a shortest win from the level's start position; -1 when none is known.</summary>
-    public int BestFromStart { get; private set; } = -1;
+    /// <summary>
+    /// The length of a shortest win from the level's start position; -1 when there is none or the map gave
+    /// up. Reading it waits for the level's map if it is still being made.
+    /// </summary>
+    public int BestFromStart => ReadyMap()?.StartDistance ?? -1;
+
+    /// <summary>The level's map passed its limit (or the level cannot be searched): the hint cannot help.</summary>
+    public bool MapGaveUp => ReadyMap() is not { } ready || ready.Status == SearchStatus.LimitReached;
+
+    /// <summary>How far the level's map may go; a test sets a small one before the level starts.</summary>
+    internal SearchLimit MapLimit { get; set; } = SearchLimit.Default;
+
+    /// <summary>The one map of this level load, waited for; none before the start or when the level cannot be searched.</summary>
+    internal SolutionMap? Map => ReadyMap();
+
+    /// <summary>The worker making this level load's map, until the map is first read; none before the start or when the level cannot be searched.</summary>
+    internal MapBuild? Build => build;
 
     /// <summary>After a move or an undo: the position on the board is another one.</summary>
     public event Action? PositionChanged;
@@ -64,7 +84,7 @@ public sealed class LevelPlay : Component
         columns.AddRange(World.FindComponents<Columnbehavior>());
         foreach (var column in columns)
             if (column.GetComponent<RefusalFeedback>() is null) column.GameObject.AddComponent<RefusalFeedback>();
-        BestFromStart = LevelCheck.ShortestSolution(PositionOnBoard())?.Count ?? -1;
+        BeginMap();
         interaction.OnSelect += OnPickedUp;
         interaction.Moved += OnMoved;
         interaction.Refused += OnRefused;
@@ -94,8 +114,42 @@ public sealed class LevelPlay : Component
     {
         if (!Live.Is(movesText)) return;
         string n = Moves.ToString(CultureInfo.InvariantCulture) + " MOVES";
-        movesText.text = BestFromStart >= 0 ? n + " · BEST " + BestFromStart.ToString(CultureInfo.InvariantCulture) : n;
+        // The text is seen on the win panel only, so the best count is read (and waited for) at the win.
+        bool needed = Won || (Live.Is(interaction) && interaction.wincondition());
+        int best = needed ? BestFromStart : -1;
+        movesText.text = best >= 0 ? n + " · BEST " + best.ToString(CultureInfo.InvariantCulture) : n;
     }
+
+    private void BeginMap()
+    {
+        var puzzle = PositionOnBoard();
+        if (LevelSearch.Problem(puzzle) is { } problem)
+        {
+            DebugLog.Info("level play: the level cannot be searched, so there is no hint and no best count: " + problem);
+            return;
+        }
+        build = MapBuild.Start(puzzle, MapLimit);
+    }
+
+    /// <summary>The level's map, waited for if the worker is still making it; the first read notes a map that gave up.</summary>
+    private SolutionMap? ReadyMap()
+    {
+        if (build is not null)
+        {
+            map = build.Map;
+            build = null;
+        }
+        if (map is { Status: SearchStatus.LimitReached } && !limitNoted)
+        {
+            limitNoted = true;
+            DebugLog.Info("level play: no hint and no best count on this level: " + map.Stopped);
+        }
+        return map;
+    }
+
+
+    // A level left before its map is made drops it; the worker stops at its next check.
+    protected override void OnDestroy() => build?.Cancel();
 
     /// <summary>The position on the board as the level checker reads a puzzle: every column, bottom first.</summary>
     private Puzzle PositionOnBoard()
@@ -108,17 +162,16 @@ public sealed class LevelPlay : Component
     }
 
     /// <summary>
-    /// The first move of a shortest win from the position on the board; false when no win can be
-    /// reached from it (or the level is won already).
+    /// The first move of a shortest win from the position on the board, read off the level's map; false
+    /// when no win can be reached from it, when the level is won already, or when the map gave up
+    /// (<see cref="MapGaveUp"/>).
     /// </summary>
     public bool BestMove(out Columnbehavior from, out Columnbehavior to)
     {
         from = to = null!;
-        if (!Live.Is(interaction) || Won) return false;
-        var solution = LevelCheck.ShortestSolution(PositionOnBoard());
-        if (solution is null || solution.Count == 0) return false;
-        from = columns[solution[0].From];
-        to = columns[solution[0].To];
+        if (!Live.Is(interaction) || Won || ReadyMap()?.BestMove(columns) is not { } move) return false;
+        from = columns[move.From];
+        to = columns[move.To];
         return true;
     }
 

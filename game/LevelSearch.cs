@@ -16,6 +16,21 @@ public enum SearchStatus
 /// </summary>
 public sealed record SearchResult(SearchStatus Status, IReadOnlyList<Move> Moves, int Positions, string? Stopped);
 
+/// <summary>
+/// How many searches over a level's positions (a shortest solution or a distance map) this thread has started,
+/// counted where a search is asked for even when a worker makes it: the game's promise of one search per level
+/// load, and none during play, is held to it.
+/// </summary>
+internal static class Searches
+{
+    [ThreadStatic]
+    private static int started;
+
+    public static int Started => started;
+
+    public static void Count() => started++;
+}
+
 /// <summary>The breadth-first search of a level's moves, on the compact positions of <see cref="PositionCode"/>.</summary>
 public static class LevelSearch
 {
@@ -46,7 +61,8 @@ public static class LevelSearch
     public static SearchResult Solve(Puzzle puzzle, SearchLimit limit)
     {
         if (Problem(puzzle) is { } problem) throw new ArgumentException(problem, nameof(puzzle));
-        var explorer = new Explorer(new PositionCode(puzzle), limit, puzzle, wholeComponent: false);
+        Searches.Count();
+        var explorer = new Explorer(new PositionCode(puzzle), limit, puzzle);
         if (explorer.StartWon) return new SearchResult(SearchStatus.Won, [], explorer.Set.Count, null);
         int win = explorer.Run();
         if (win >= 0) return new SearchResult(SearchStatus.Won, explorer.PathTo(win), explorer.Set.Count, null);
@@ -58,12 +74,10 @@ public static class LevelSearch
 
 /// <summary>
 /// The forward breadth-first pass over a puzzle's positions. Positions are numbered as they are first seen,
-/// so the queue is the set itself, read in order. Beside each position it keeps one number: the position it
-/// was first reached from (to stop at the first win and give its moves), or, over the whole component, 0 for
-/// a won position and -1 for the others. A won position is never left: the game takes no taps once won.
-/// Over the whole component, positions that differ only by swapped alike columns are kept as one
-/// (<see cref="PositionCode.Canonicalize"/>); the first-win search keeps them apart, so that its moves are
-/// the ones a plain breadth-first search in column order finds.
+/// so the queue is the set itself, read in order. Beside each position it keeps the position it was first
+/// reached from, to stop at the first win and give its moves. Positions that differ only by swapped alike
+/// columns are kept apart (unlike in <see cref="SolutionMap"/>), so that its moves are the ones a plain
+/// breadth-first search in column order finds.
 /// </summary>
 internal sealed class Explorer
 {
@@ -72,50 +86,44 @@ internal sealed class Explorer
     public int[] Extra;
     public readonly bool StartWon;
 
-    private readonly bool wholeComponent;
     private readonly int n;
     private readonly ulong[] cur;
-    private readonly ulong[] alike;
     private readonly int[] heights;
     private readonly int[] tops;
     private readonly float[] sums = new float[3];
     private readonly float[] belowTop = new float[3];
     private readonly bool[] reached = new bool[3];
 
-    public Explorer(PositionCode code, SearchLimit limit, Puzzle puzzle, bool wholeComponent, int extraBytesPerPosition = sizeof(int))
+    public Explorer(PositionCode code, SearchLimit limit, Puzzle puzzle)
     {
         Code = code;
-        this.wholeComponent = wholeComponent;
         n = code.Columns;
-        Set = new PositionSet(code.Words, limit, extraBytesPerPosition);
+        Set = new PositionSet(code.Words, limit, sizeof(int));
         Extra = new int[Set.Capacity];
         cur = new ulong[code.Words];
-        alike = new ulong[code.Words];
         heights = new int[n];
         tops = new int[n];
         code.EncodeStart(puzzle, cur);
-        if (wholeComponent) code.Canonicalize(cur, []);
         Set.FindOrAdd(cur, PositionCode.Hash(cur), out _);
         StartWon = code.IsWon(cur);
-        Extra[0] = wholeComponent ? (StartWon ? 0 : -1) : -1;
+        Extra[0] = -1;
     }
 
     /// <summary>
-    /// Expands every position in the order seen. Stopping at the first win, returns the number of the won
-    /// position; otherwise (or when none is found) -1. <see cref="PositionSet.Stopped"/> tells a limit.
+    /// Expands every position in the order seen and stops at the first win: returns the number of the won
+    /// position, or -1 when none is found. <see cref="PositionSet.Stopped"/> tells a limit.
     /// </summary>
     public int Run()
     {
         for (int i = 0; i < Set.Count; i++)
         {
-            if (wholeComponent && Extra[i] == 0) continue;
             int win = Expand(i);
             if (win != -1) return win < 0 ? -1 : win;
         }
         return -1;
     }
 
-    /// <returns>The number of a won successor when stopping at wins; -2 when the limit stopped it; else -1.</returns>
+    /// <returns>The number of a won successor; -2 when the limit stopped it; else -1.</returns>
     private int Expand(int index)
     {
         Set.CopyKey(index, cur);
@@ -149,18 +157,7 @@ internal sealed class Explorer
                 ulong tOld = cur[tw], tNew = tOld | (ulong)code << ts;
                 ulong next = hashFrom ^ PositionCode.Mix(tw, tOld) ^ PositionCode.Mix(tw, tNew);
                 cur[tw] = tNew;
-                int found;
-                bool added;
-                if (wholeComponent)
-                {
-                    cur.CopyTo(alike, 0);
-                    Code.Canonicalize(alike, []);
-                    found = Set.FindOrAdd(alike, PositionCode.Hash(alike), out added);
-                }
-                else
-                {
-                    found = Set.FindOrAdd(cur, next, out added);
-                }
+                int found = Set.FindOrAdd(cur, next, out bool added);
                 cur[tw] = tOld;
                 if (found < 0)
                 {
@@ -169,16 +166,11 @@ internal sealed class Explorer
                 }
                 if (!added) continue;
                 if (Extra.Length < Set.Capacity) Array.Resize(ref Extra, Set.Capacity);
-                bool won = MoveRule.IsWon(Code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number));
-                if (wholeComponent) Extra[found] = won ? 0 : -1;
-                else
+                Extra[found] = index;
+                if (MoveRule.IsWon(Code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number)))
                 {
-                    Extra[found] = index;
-                    if (won)
-                    {
-                        cur[fw] = fOld;
-                        return found;
-                    }
+                    cur[fw] = fOld;
+                    return found;
                 }
             }
             cur[fw] = fOld;

@@ -24,6 +24,7 @@ internal sealed class PositionCode
     private readonly int[] capacity;
     private readonly int[] columnWord;
     private readonly int[] columnShift;
+    private readonly ulong[] columnMask;
     private readonly float[] numbers;
     private readonly Dictionary<int, int> codeOfBits = [];
 
@@ -35,6 +36,9 @@ internal sealed class PositionCode
     private readonly int[][] alike;
     private readonly ulong[] groupValues;
     private readonly int[] groupFrom;
+    // For keys of one word: each group's columns' bit offsets, and the mask of one column's slots.
+    private readonly int[][] alikeShifts;
+    private readonly ulong[] alikeMask;
 
     public PositionCode(Puzzle puzzle)
     {
@@ -72,6 +76,9 @@ internal sealed class PositionCode
             used += width;
         }
         Words = word + 1;
+        columnMask = new ulong[Columns];
+        for (int c = 0; c < Columns; c++)
+            columnMask[c] = capacity[c] * bits == 64 ? ulong.MaxValue : ((1UL << (capacity[c] * bits)) - 1) << columnShift[c];
         alike = [.. Enumerable.Range(0, Columns)
             .GroupBy(c => (Array.IndexOf(Targets, c) < 0 ? -1 : Targets.Count(t => t == c), capacity[c], Array.IndexOf(Targets, c) < 0 ? 0 : BitConverter.SingleToInt32Bits(columns[c].Target)))
             .Select(g => g.ToArray())
@@ -79,6 +86,8 @@ internal sealed class PositionCode
         int largest = alike.Length == 0 ? 0 : alike.Max(g => g.Length);
         groupValues = new ulong[largest];
         groupFrom = new int[largest];
+        alikeShifts = [.. alike.Select(g => g.Select(c => columnShift[c]).ToArray())];
+        alikeMask = [.. alike.Select(g => columnMask[g[0]] >> columnShift[g[0]])];
     }
 
     /// <summary>A column grows only while it holds at most two, but it may start with more.</summary>
@@ -98,6 +107,9 @@ internal sealed class PositionCode
     }
 
     public int Capacity(int column) => capacity[column];
+
+    /// <summary>The bits of one slot, at the bottom of a word.</summary>
+    public ulong SlotMask => slotMask;
 
     public float Number(int code) => numbers[code];
 
@@ -126,8 +138,6 @@ internal sealed class PositionCode
         key[word] = Cleared(key[word], shift) | (ulong)code << shift;
     }
 
-    private ulong ColumnMask(int column) => capacity[column] * bits == 64 ? ulong.MaxValue : ((1UL << (capacity[column] * bits)) - 1) << columnShift[column];
-
     /// <summary>
     /// Puts the columns of every group of alike columns in one order (by their slots' content), so that all
     /// positions that differ by such swaps become one. <paramref name="source"/>, when given, receives for
@@ -135,18 +145,23 @@ internal sealed class PositionCode
     /// </summary>
     public void Canonicalize(Span<ulong> key, Span<int> source)
     {
+        bool track = source.Length > 0;
         for (int c = 0; c < source.Length; c++) source[c] = c;
         var values = groupValues;
         var from = groupFrom;
         foreach (var group in alike)
         {
             int m = group.Length;
+            bool sorted = true;
             for (int j = 0; j < m; j++)
             {
                 int c = group[j];
-                values[j] = (key[columnWord[c]] & ColumnMask(c)) >> columnShift[c];
-                from[j] = source.Length > 0 ? source[c] : c;
+                values[j] = (key[columnWord[c]] & columnMask[c]) >> columnShift[c];
+                from[j] = c;
+                sorted &= j == 0 || values[j - 1] <= values[j];
             }
+            // Most positions change one or two columns of a group at a time, so the group is often in order already.
+            if (sorted) continue;
             for (int j = 1; j < m; j++)
             {
                 ulong v = values[j];
@@ -162,11 +177,53 @@ internal sealed class PositionCode
             for (int j = 0; j < m; j++)
             {
                 int c = group[j];
-                key[columnWord[c]] = (key[columnWord[c]] & ~ColumnMask(c)) | values[j] << columnShift[c];
-                if (source.Length > 0) source[c] = from[j];
+                key[columnWord[c]] = (key[columnWord[c]] & ~columnMask[c]) | values[j] << columnShift[c];
+                if (track) source[c] = from[j];
             }
         }
     }
+
+    /// <summary>
+    /// <see cref="Canonicalize"/> for a key of one word, kept in a register: the fast path of a map's forward
+    /// pass, which puts every successor of every position in its kept form.
+    /// </summary>
+    public ulong Canonical(ulong key)
+    {
+        var groups = alikeShifts;
+        for (int g = 0; g < groups.Length; g++)
+        {
+            int[] shifts = groups[g];
+            ulong m = alikeMask[g];
+            if (shifts.Length == 2)
+            {
+                int s0 = shifts[0], s1 = shifts[1];
+                ulong a = (key >> s0) & m, b = (key >> s1) & m;
+                if (a > b) key = (key & ~(m << s0 | m << s1)) | b << s0 | a << s1;
+                continue;
+            }
+            var values = groupValues;
+            bool sorted = true;
+            for (int j = 0; j < shifts.Length; j++)
+            {
+                values[j] = (key >> shifts[j]) & m;
+                sorted &= j == 0 || values[j - 1] <= values[j];
+            }
+            if (sorted) continue;
+            for (int j = 1; j < shifts.Length; j++)
+            {
+                ulong v = values[j];
+                int i = j - 1;
+                for (; i >= 0 && values[i] > v; i--) values[i + 1] = values[i];
+                values[i + 1] = v;
+            }
+            for (int j = 0; j < shifts.Length; j++) key = (key & ~(m << shifts[j])) | values[j] << shifts[j];
+        }
+        return key;
+    }
+
+    /// <summary>The bit offset of a column's slot in a key of one word.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int SlotShift(int column, int slot) => columnShift[column] + slot * bits;
 
     /// <summary>The number of cubes in a column: its slots are filled from the bottom without gaps.</summary>
     public int Height(ReadOnlySpan<ulong> key, int column)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quillon;
 
@@ -22,16 +23,31 @@ public readonly record struct SearchLimit(int MaxPositions, long MaxBytes)
 /// were first seen, and an open-addressing table over them. Adding a position allocates nothing but the
 /// occasional doubling of the two arrays, and the limit is checked before every doubling.
 /// </summary>
+/// <remarks>
+/// A look-up waits on memory, not on arithmetic, so the table is laid out to touch one place in the common
+/// case. Keys of one word sit in the table itself beside the position's number, so a look-up reads nothing
+/// else. Longer keys stay in the key array, and a table entry packs the position's number with the high half
+/// of the hash, which tells almost every mismatch without reading the keys and keeps the table half the size.
+/// </remarks>
 internal sealed class PositionSet
 {
+    private struct Entry
+    {
+        public ulong Key;
+        // The position's number plus one; 0 marks a free slot.
+        public int Number;
+    }
+
     private const int EmptyTag = 0;
 
     private readonly int words;
     private readonly SearchLimit limit;
     private readonly int extraBytesPerPosition;
     private ulong[] keys;
-    // Each entry: the position's number plus one in the low half, the hash's high half above it; 0 is free.
-    private ulong[] table;
+    // Keys of one word: the key and the number. Longer keys: the number plus one in the low half of each
+    // entry and the hash's high half above it; 0 is free. Only one of the two is in use.
+    private Entry[] direct = [];
+    private ulong[] table = [];
     private int tableMask;
 
     /// <param name="extraBytesPerPosition">What the owner keeps beside each position, counted against the limit.</param>
@@ -42,8 +58,7 @@ internal sealed class PositionSet
         this.extraBytesPerPosition = extraBytesPerPosition;
         int start = Math.Clamp(limit.MaxPositions, 1, 1 << 12);
         keys = new ulong[start * words];
-        table = new ulong[TableSizeFor(start)];
-        tableMask = table.Length - 1;
+        NewTable(TableSizeFor(start));
     }
 
     public int Count { get; private set; }
@@ -51,18 +66,55 @@ internal sealed class PositionSet
     /// <summary>How many positions fit before the arrays grow; the owner's per-position arrays follow it.</summary>
     public int Capacity => keys.Length / words;
 
-    /// <summary>Set once an add did not fit; the line says which limit.</summary>
+    /// <summary>Set once an add did not fit, or the owner's memory did not; the line says which limit.</summary>
     public string? Stopped { get; private set; }
 
-    public long Bytes => (long)keys.Length * sizeof(ulong) + (long)table.Length * sizeof(ulong) + (long)Capacity * extraBytesPerPosition;
+    /// <summary>Memory the owner holds besides its per-position arrays (a search's edges), counted against the limit.</summary>
+    public long OwnerBytes { get; private set; }
+
+    private int EntryBytes => words == 1 ? Unsafe.SizeOf<Entry>() : sizeof(ulong);
+
+    private int TableLength => words == 1 ? direct.Length : table.Length;
+
+    public long Bytes => (long)keys.Length * sizeof(ulong) + (long)TableLength * EntryBytes + (long)Capacity * extraBytesPerPosition + OwnerBytes;
 
     public ReadOnlySpan<ulong> Key(int index) => keys.AsSpan(index * words, words);
 
     public void CopyKey(int index, Span<ulong> into) => keys.AsSpan(index * words, words).CopyTo(into);
 
+    /// <summary>
+    /// Asks for the owner's memory to become <paramref name="bytes"/>, with <paramref name="transient"/> more
+    /// held for a moment (an array being copied); false, and the search stopped, when the limit has no room.
+    /// </summary>
+    public bool ReserveOwnerBytes(long bytes, long transient = 0)
+    {
+        if (bytes <= OwnerBytes && transient == 0)
+        {
+            OwnerBytes = bytes;
+            return true;
+        }
+        if (Stopped is not null) return false;
+        if (Bytes - OwnerBytes + bytes + transient > limit.MaxBytes)
+        {
+            Stopped = limit.Describe(memory: true);
+            return false;
+        }
+        OwnerBytes = bytes;
+        return true;
+    }
+
     /// <summary>The number of the position, or -1 when it is not in the set.</summary>
     public int Find(ReadOnlySpan<ulong> key, ulong hash)
     {
+        if (words == 1)
+        {
+            for (int slot = (int)hash & tableMask; ; slot = (slot + 1) & tableMask)
+            {
+                ref var entry = ref direct[slot];
+                if (entry.Number == 0) return -1;
+                if (entry.Key == key[0]) return entry.Number - 1;
+            }
+        }
         uint tag = Tag(hash);
         for (int slot = (int)hash & tableMask; ; slot = (slot + 1) & tableMask)
         {
@@ -80,27 +132,68 @@ internal sealed class PositionSet
     public int FindOrAdd(ReadOnlySpan<ulong> key, ulong hash, out bool added)
     {
         added = false;
-        uint tag = Tag(hash);
         int slot = (int)hash & tableMask;
-        for (; ; slot = (slot + 1) & tableMask)
+        if (words == 1)
         {
-            ulong entry = table[slot];
-            if (entry == EmptyTag) break;
-            int index = (int)(uint)entry - 1;
-            if ((uint)(entry >> 32) == tag && Key(index).SequenceEqual(key)) return index;
+            for (; ; slot = (slot + 1) & tableMask)
+            {
+                ref var entry = ref direct[slot];
+                if (entry.Number == 0) break;
+                if (entry.Key == key[0]) return entry.Number - 1;
+            }
         }
-        int tableBefore = table.Length;
+        else
+        {
+            uint tag = Tag(hash);
+            for (; ; slot = (slot + 1) & tableMask)
+            {
+                ulong entry = table[slot];
+                if (entry == EmptyTag) break;
+                int index = (int)(uint)entry - 1;
+                if ((uint)(entry >> 32) == tag && Key(index).SequenceEqual(key)) return index;
+            }
+        }
+        int tableBefore = TableLength;
         if (!MakeRoom()) return -1;
-        if (table.Length != tableBefore) slot = FreeSlot(hash);
+        if (TableLength != tableBefore) slot = FreeSlot(hash);
         int n = Count++;
         key.CopyTo(keys.AsSpan(n * words, words));
-        table[slot] = (ulong)tag << 32 | (uint)(n + 1);
+        Put(slot, key, hash, n);
         added = true;
         return n;
     }
 
+    /// <summary>Asks the memory system for the table slot where a look-up of this hash starts, ahead of the look-up.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void Prefetch(ulong hash)
+    {
+        if (!Sse.IsSupported) return;
+        int slot = (int)hash & tableMask;
+        if (words == 1)
+        {
+            fixed (Entry* entry = &direct[slot]) Sse.Prefetch0(entry);
+        }
+        else
+        {
+            fixed (ulong* entry = &table[slot]) Sse.Prefetch0(entry);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Tag(ulong hash) => (uint)(hash >> 32);
+
+    private void Put(int slot, ReadOnlySpan<ulong> key, ulong hash, int index)
+    {
+        if (words == 1) direct[slot] = new Entry { Key = key[0], Number = index + 1 };
+        else table[slot] = (ulong)Tag(hash) << 32 | (uint)(index + 1);
+    }
+
+    private void NewTable(int size)
+    {
+        if (words == 1) direct = new Entry[size];
+        else table = new ulong[size];
+        tableMask = size - 1;
+    }
 
     private static int TableSizeFor(int positions)
     {
@@ -119,12 +212,12 @@ internal sealed class PositionSet
             return false;
         }
         bool growKeys = Count == Capacity;
-        bool growTable = (long)(Count + 1) * 8 > (long)table.Length * 5;
+        bool growTable = (long)(Count + 1) * 8 > (long)TableLength * 5;
         if (!growKeys && !growTable) return true;
         int newCapacity = growKeys ? (int)Math.Min((long)Capacity * 2, limit.MaxPositions) : Capacity;
-        long newTable = growTable ? (long)table.Length * 2 : table.Length;
+        long newTable = growTable ? (long)TableLength * 2 : TableLength;
         // Both the old and the new array are held while one is copied into the other.
-        long peak = Bytes + (growKeys ? (long)newCapacity * (words * sizeof(ulong) + extraBytesPerPosition) : 0) + (growTable ? newTable * sizeof(ulong) : 0);
+        long peak = Bytes + (growKeys ? (long)newCapacity * (words * sizeof(ulong) + extraBytesPerPosition) : 0) + (growTable ? newTable * EntryBytes : 0);
         if (peak > limit.MaxBytes)
         {
             Stopped = limit.Describe(memory: true);
@@ -137,19 +230,26 @@ internal sealed class PositionSet
 
     private void Rehash(int size)
     {
-        table = new ulong[size];
-        tableMask = size - 1;
+        NewTable(size);
         for (int i = 0; i < Count; i++)
         {
-            ulong hash = PositionCode.Hash(Key(i));
-            table[FreeSlot(hash)] = (ulong)Tag(hash) << 32 | (uint)(i + 1);
+            var key = Key(i);
+            ulong hash = PositionCode.Hash(key);
+            Put(FreeSlot(hash), key, hash, i);
         }
     }
 
     private int FreeSlot(ulong hash)
     {
         int slot = (int)hash & tableMask;
-        while (table[slot] != EmptyTag) slot = (slot + 1) & tableMask;
+        if (words == 1)
+        {
+            while (direct[slot].Number != 0) slot = (slot + 1) & tableMask;
+        }
+        else
+        {
+            while (table[slot] != EmptyTag) slot = (slot + 1) & tableMask;
+        }
         return slot;
     }
 }

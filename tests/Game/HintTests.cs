@@ -70,14 +70,76 @@ public sealed class RealLevelHintTests : IDisposable
     {
         StartAt(levelIndex);
         int best = Play.BestFromStart;
-        var checker = LevelCheck.ShortestSolution(LevelCheck.FromLoadedScene(f.Runtime, out _));
-        Assert.Equal(checker!.Count, best);
+        var checker = LevelSearch.Solve(LevelCheck.FromLoadedScene(f.Runtime, out _));
+        Assert.Equal(SearchStatus.Won, checker.Status);
+        Assert.Equal(checker.Moves.Count, best);
         Assert.True(f.Find("HintButton").ActiveInHierarchy);
         Assert.Equal(best, FollowHintsToTheWin());
         Assert.True(f.Find("MovesText").ActiveInHierarchy);
         Assert.Equal($"{best} MOVES · BEST {best}", f.Get<Text>("MovesText").text);
         Assert.False(f.Find("HintButton").ActiveInHierarchy);
         Assert.False(f.Find("UndoButton").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_largest_level_is_mapped_once_and_play_runs_no_search_of_its_own()
+    {
+        int before = Searches.Started;
+        StartAt(4);   // scene 5
+        // Counted on the thread that loaded the level, though a worker makes the map.
+        Assert.Equal(before + 1, Searches.Started);
+        Assert.NotNull(Play.Build);
+        Assert.Equal("0 MOVES", f.Get<Text>("MovesText").text);
+
+        // The hint waits for the map; moves, an undo and more hints all read that one map.
+        f.Click("HintButton");
+        Assert.Null(Play.Build);
+        var map = Play.Map;
+        Assert.NotNull(map);
+        Assert.True(map.Done);
+        string from = Hint.Column!.Name;
+        f.Tap(from);
+        f.Tap(Hint.Column!.Name);
+        f.Click("UndoButton");
+        int best = Play.BestFromStart;
+        Assert.Equal(best, FollowHintsToTheWin());
+        Assert.Equal($"{best} MOVES · BEST {best}", f.Get<Text>("MovesText").text);
+        Assert.Same(map, Play.Map);
+        Assert.Equal(before + 1, Searches.Started);
+    }
+
+    [Fact]
+    public void Left_alone_the_map_is_finished_by_its_worker_and_the_frames_show_nothing_of_it()
+    {
+        StartAt(4);
+        var build = Play.Build!;
+        // The frames never wait for the worker; this test does, so that the next frames run beside a finished map.
+        Assert.NotNull(build.Map);
+        Assert.True(build.IsCompleted);
+        f.Log.Clear();
+        f.Frames(2);
+        Assert.Same(build.Map, Play.Map);
+        Assert.Equal(8, Play.Map!.StartDistance);
+        // The best count belongs to the win panel: a finished map does not put it on the text before the win.
+        Assert.Equal("0 MOVES", f.Get<Text>("MovesText").text);
+        Assert.Empty(f.Infos());
+    }
+
+    [Fact]
+    public void A_level_left_before_its_map_is_made_cancels_the_worker_and_the_next_load_maps_afresh()
+    {
+        int before = Searches.Started;
+        StartAt(4);
+        var build = Play.Build!;
+        f.Click("RestartButton");
+        f.Frames(2);   // the delayed load, then the fresh scene's start
+        Assert.True(build.Cancelled);
+        Assert.Null(build.Map);   // waits for the worker to stop: it gives nothing for the level that is gone
+        Assert.True(build.IsCompleted);
+        Assert.NotNull(Play.Build);
+        Assert.NotSame(build, Play.Build);
+        Assert.Equal(before + 2, Searches.Started);
+        Assert.Equal(8, Play.BestFromStart);
     }
 
     [Theory]
@@ -161,5 +223,56 @@ public sealed class HintWithoutAWinTests : IDisposable
         Assert.False(marker.ActiveSelf);
         Assert.False(f.Find("HintMessage").ActiveSelf);
         Assert.Equal("1 MOVES", f.Get<Text>("MovesText").text);
+    }
+}
+
+/// <summary>The hint and the moves text on a level whose map passed its limit.</summary>
+public sealed class HintAtTheLimitTests : IDisposable
+{
+    private readonly GameFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Where_the_map_gave_up_the_hint_says_it_cannot_help_and_the_moves_text_has_no_best()
+    {
+        // Won in two moves (Column1 onto Column3, then Column2 onto Column3), but the map may keep three positions.
+        f.Load(new Sketch()
+            .Column("Column1", -3.6f, [8, 7, 3])
+            .Column("Column2", -1.2f, [6, 7])
+            .Column("Column3", 1.2f, [5])
+            .WithControls());
+        var play = f.Get<LevelPlay>("Play");
+        var hint = f.Get<HintControl>("Play");
+        play.MapLimit = new SearchLimit(3, 1L << 30);
+        f.Frames(1);
+        // Noted when the map is first read, not whenever its worker happens to finish.
+        Assert.NotNull(play.Build!.Map);
+        f.Frames(1);
+        Assert.DoesNotContain(f.Infos(), line => line.StartsWith("level play: no hint", StringComparison.Ordinal));
+        Assert.True(play.MapGaveUp);
+        Assert.Equal(["level play: no hint and no best count on this level: the search passed its limit of 3 positions"],
+            f.Infos().Where(line => line.StartsWith("level play:", StringComparison.Ordinal)));
+        Assert.Equal(-1, play.BestFromStart);
+        f.Log.Clear();
+
+        f.Click("HintButton");
+        Assert.Equal(HintTarget.CannotHelp, hint.Target);
+        Assert.Null(hint.Column);
+        Assert.True(f.Find("HintMessage").ActiveInHierarchy);
+        Assert.Equal(HintControl.CannotHelpMessage, f.Get<Text>("HintMessage").text);
+        Assert.NotEqual(HintControl.NoWinMessage, HintControl.CannotHelpMessage);
+        Assert.False(f.Find("HintMarker").ActiveSelf);
+        Assert.Equal(["hint: cannot help on this level"], f.Infos());
+
+        f.Tap("Column1");
+        f.Tap("Column3");
+        Assert.Equal(HintTarget.None, hint.Target);
+        Assert.False(f.Find("HintMessage").ActiveSelf);
+        f.Tap("Column2");
+        f.Tap("Column3");
+        f.Frames(2);
+        Assert.True(play.Won);
+        Assert.Equal("2 MOVES", f.Get<Text>("MovesText").text);
     }
 }

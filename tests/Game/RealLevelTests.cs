@@ -192,16 +192,24 @@ public sealed class FrameAllocationTests : IDisposable
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    [Fact]
-    public void Frames_of_a_level_with_cubes_in_flight_and_at_rest_allocate_nothing()
+    [Theory]
+    [InlineData(2)]   // level 3: no tutorial, a small map
+    [InlineData(4)]   // level 5: the largest map
+    public void Frames_of_a_level_with_cubes_in_flight_and_at_rest_allocate_nothing(int levelIndex)
     {
         MarrowSDK.Marrow.IsReady = true;
-        f.Runtime.Prefs.SetInt("LEVEL_INDEX", 2);   // level 3: no tutorial
+        f.Runtime.Prefs.SetInt("LEVEL_INDEX", levelIndex);
         f.StartController();
         f.Frames(2);
-        f.Tap("Column2");
-        f.Tap("Column1");   // the moved cube flies for a quarter of a second or so
-        var cube = f.Get<Columnbehavior>("Column1").lastcube()!;
+        // The level's map is made on a worker, growing its arrays as it goes: none of that is the frames' garbage,
+        // whether the worker is still at it or done.
+        Assert.NotNull(Assert.Single(f.Runtime.FindComponents<LevelPlay>()).Build);
+        var columns = f.Runtime.FindComponents<Columnbehavior>();
+        var (from, to) = columns.SelectMany(a => columns.Select(b => (a, b)))
+            .First(m => m.a != m.b && m.a.cubes.Count > 0 && m.b.cubes.Count <= LevelCheck.MaxCubesBeforeMove);
+        f.Tap(from.Name);
+        f.Tap(to.Name);   // the moved cube flies for a quarter of a second or so
+        var cube = to.lastcube()!;
         f.Frames(1);   // every path has run once
         Assert.True(cube.InFlight);
         Assert.Equal(0, AllocatedOver(5));

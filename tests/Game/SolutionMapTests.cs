@@ -62,6 +62,9 @@ public sealed class SolutionMapTests
         Assert.Equal(new Move(3, 1), map.BestMove(p.Columns.Select(c => c.Cubes).ToArray()));
         // The same position with the spares swapped on the board is the same distance, and its move follows them.
         Assert.Equal(new Move(4, 1), map.BestMove([[1, 14], [8], [2], [3], [6, 7]]));
+        // Where alike columns on the board are the same (B and C empty), the move names the lower of them.
+        Assert.Equal(3, map.Distance([[1, 14, 8], [], [], [6, 7, 2], [3]]));
+        Assert.Equal(new Move(0, 1), map.BestMove([[1, 14, 8], [], [], [6, 7, 2], [3]]));
     }
 
     [Fact]
