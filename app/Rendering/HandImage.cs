@@ -13,7 +13,8 @@ namespace Quillon.Desktop.Rendering;
 /// </summary>
 internal sealed class HandImage : IDisposable
 {
-    private static readonly RColor Outline = new(34, 36, 52, 255);
+    /// <summary>The dark edge of the hand, which the other markers share.</summary>
+    internal static readonly RColor Outline = new(34, 36, 52, 255);
     private static readonly RColor Cuff = new(74, 144, 226, 255);
 
     // GL blend factors and equation for the picture: colour over as usual, coverage that adds up.

@@ -13,8 +13,7 @@ namespace Quillon.Desktop.Rendering;
 /// </summary>
 internal sealed class Marker : IDisposable
 {
-    private static readonly RColor Outline = new(34, 36, 52, 255);
-    private static readonly RColor Cuff = new(74, 144, 226, 255);
+    private static readonly RColor Outline = HandImage.Outline;
     private const float Period = 1.1f;
 
     private HandImage? hand;
