@@ -169,6 +169,7 @@ internal sealed class CanvasRenderer
             case ImageShape.Circle: Paint.Circle(new Vector2(x + w / 2, y + h / 2), MathF.Min(w, h) / 2, colour); break;
             case ImageShape.Tick: Paint.Tick(x, y, w, h, colour); break;
             case ImageShape.Cross: Paint.Cross(x, y, w, h, colour); break;
+            case ImageShape.Star: Paint.Star(x, y, w, h, colour); break;
         }
     }
 
