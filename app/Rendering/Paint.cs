@@ -45,6 +45,15 @@ internal static class Paint
         Raylib.DrawCircleV(centre, radius, c);
     }
 
+    /// <summary>A filled triangle, whichever way round its corners are given (Raylib culls one winding).</summary>
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor colour)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        // Screen y runs down: Raylib wants the corners counter-clockwise as seen, a negative cross product here.
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, colour);
+        else Raylib.DrawTriangle(a, b, c, colour);
+    }
+
     /// <summary>A line with round ends.</summary>
     public static void Stroke(Vector2 a, Vector2 b, float thickness, RColor c)
     {
@@ -74,5 +83,28 @@ internal static class Paint
         float t = s * 0.16f, lo = 0.2f * s, hi = 0.8f * s;
         Stroke(o + new Vector2(lo, lo), o + new Vector2(hi, hi), t, c);
         Stroke(o + new Vector2(hi, lo), o + new Vector2(lo, hi), t, c);
+    }
+
+    /// <summary>A five-pointed star, point up, filling a square centred in the rectangle.</summary>
+    public static void Star(float x, float y, float w, float h, RColor c)
+    {
+        float s = MathF.Min(w, h);
+        var centre = new Vector2(x + w / 2, y + h / 2 + s * 0.04f);
+        float outer = s * 0.5f, inner = outer * 0.45f;
+        // Ten points round the centre, alternately outer and inner; a fan of triangles from the centre.
+        var previous = StarPoint(centre, outer, inner, 0);
+        for (int i = 1; i <= 10; i++)
+        {
+            var p = StarPoint(centre, outer, inner, i % 10);
+            Triangle(centre, p, previous, c);
+            previous = p;
+        }
+    }
+
+    private static Vector2 StarPoint(Vector2 centre, float outer, float inner, int i)
+    {
+        float angle = -MathF.PI / 2 + i * MathF.PI / 5;
+        float r = (i & 1) == 0 ? outer : inner;
+        return centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r;
     }
 }
