@@ -163,6 +163,9 @@ public sealed class GameSession : IDisposable
             SceneCheck = setup.GameRules ? Quillon.GameContent.SceneProblem : null,
         });
         runtime = made;
+        // Every scene and the SDK's templates, read and resolved before the first frame: a broken level 4
+        // stops the start with its one line instead of the run when the player gets there.
+        content.Resolve(made.Types, [MarrowSDK.Marrow.RootTemplate]);
         made.AddFrameHook(KitServices.Tick);
         made.Boot();
     }
@@ -193,6 +196,11 @@ public sealed class GameSession : IDisposable
         catch (JsonException e)
         {
             throw new ContentException($"{settingsPath}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+        }
+        catch (InvalidOperationException)
+        {
+            // The parser leaves an escaped lone surrogate to fail where the text is read.
+            throw new ContentException($"{settingsPath}: the text is not valid Unicode: it holds a lone surrogate (such as \\ud800)");
         }
     }
 
