@@ -167,12 +167,19 @@ public sealed class ContentLibrary
     /// any of them is thrown, naming its file (see <see cref="DocumentCheck"/>). Templates named in fields
     /// are resolved in turn; each document is resolved once.
     /// </summary>
-    public void Resolve(ComponentTypes types, IEnumerable<string>? templates = null)
+    /// <param name="cancel">Checked between documents: a cancelled check stops with <see cref="OperationCanceledException"/>.</param>
+    public void Resolve(ComponentTypes types, IEnumerable<string>? templates = null, CancellationToken cancel = default)
     {
         for (int i = 0; i < buildList.Count; i++)
+        {
+            cancel.ThrowIfCancellationRequested();
             ResolveScene(i, types);
+        }
         foreach (var name in templates ?? [])
+        {
+            cancel.ThrowIfCancellationRequested();
             ResolveTemplate(name, types);
+        }
     }
 
     /// <summary>Reads the scene at <paramref name="buildIndex"/> and resolves its references, making no object.</summary>

@@ -14,15 +14,11 @@ public sealed class RequiredAttribute : Attribute { }
 /// <summary>The loader's check of <see cref="RequiredAttribute"/> fields, once a component's values are bound.</summary>
 internal static class RequiredFields
 {
-    private static readonly Dictionary<Type, FieldInfo[]> cache = [];
+    // Read by the start's content check on its worker while the main thread makes objects.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> cache = [];
 
-    private static FieldInfo[] Of(Type type)
-    {
-        if (cache.TryGetValue(type, out var list)) return list;
-        list = [.. ValueBinder.FieldsOf(type).Values.Where(f => f.IsDefined(typeof(RequiredAttribute), inherit: false))];
-        cache[type] = list;
-        return list;
-    }
+    private static FieldInfo[] Of(Type type) =>
+        cache.GetOrAdd(type, static t => [.. ValueBinder.FieldsOf(t).Values.Where(f => f.IsDefined(typeof(RequiredAttribute), inherit: false))]);
 
     /// <summary>
     /// Throws the first problem, naming the file, the object, the component and the field. The file and
