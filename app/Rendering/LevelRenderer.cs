@@ -27,6 +27,9 @@ internal sealed unsafe class LevelRenderer : IDisposable
 
     public LevelRenderer(Fonts fonts) => this.fonts = fonts;
 
+    /// <summary>The board's motion of the last <see cref="DrawWorld"/>: lift, shake, flashes.</summary>
+    public BoardMotion Motion => motion;
+
     public void Dispose()
     {
         boxes.Dispose();
@@ -44,7 +47,7 @@ internal sealed unsafe class LevelRenderer : IDisposable
     }
 
     /// <summary>The 3D pass. Markers are collected and drawn by <see cref="DrawMarkers"/> after it.</summary>
-    public void DrawWorld(Runtime runtime, Camera camera)
+    public void DrawWorld(Runtime runtime, Camera camera, int width, int height)
     {
         markers.Clear();
         texts.Clear();
@@ -58,7 +61,7 @@ internal sealed unsafe class LevelRenderer : IDisposable
             FovY = camera.fieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        motion.Prepare(runtime, camera);
+        motion.Prepare(runtime, camera, width, height);
         Raylib.BeginMode3D(cam);
         var objects = runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -95,7 +98,8 @@ internal sealed unsafe class LevelRenderer : IDisposable
     private void DrawMesh(MeshRenderer mr)
     {
         var o = mr.GameObject;
-        var colour = Paint.Rl(mr.material?.Color ?? new EColor(200, 200, 200));
+        var material = motion.LookOf(o, out var look) ? look : mr.material;
+        var colour = Paint.Rl(material?.Color ?? new EColor(200, 200, 200));
         var size = Vector3.Abs(o.LossyScale);
         var at = o.Position + motion.OffsetOf(o);
         if (mr.mesh == MeshShape.Plane)
