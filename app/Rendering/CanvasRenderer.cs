@@ -23,7 +23,7 @@ internal sealed class CanvasRenderer : ICanvasVisitor
     private readonly List<(GameObject Object, Look Look)> path = [];
     private PointerInput pointer = null!;
     private double now;
-    private float dpi = 1f;
+    private ScreenArea area;
     private ScreenRect scissor = CanvasWalk.Unclipped;
     private float fade = 1f;
     private BoardMotion? motion;
@@ -33,14 +33,15 @@ internal sealed class CanvasRenderer : ICanvasVisitor
 
     private enum Look { Normal, Hover, Pressed, Disabled }
 
-    /// <param name="dpi">Render pixels per window unit; scissor rectangles are given in window units.</param>
+    /// <param name="area">The screen in the window: its size, and where a scroll view clips.</param>
     /// <param name="motion">The board's refusals this frame: a refusing column's pill flashes.</param>
     /// <param name="win">The win seen: the reached pills pulse.</param>
     /// <param name="minSortOrder">Only the canvases from this sort order up to <paramref name="maxSortOrder"/>.</param>
-    public void Draw(Runtime runtime, int width, int height, float dpi = 1f, BoardMotion? motion = null, WinMoment? win = null,
+    public void Draw(Runtime runtime, ScreenArea area, BoardMotion? motion = null, WinMoment? win = null,
         int minSortOrder = int.MinValue, int maxSortOrder = int.MaxValue)
     {
-        this.dpi = dpi;
+        this.area = area;
+        int width = area.Width, height = area.Height;
         this.motion = motion;
         this.win = win;
         pointer = runtime.Pointer;
@@ -93,10 +94,10 @@ internal sealed class CanvasRenderer : ICanvasVisitor
     private void Clip(ScreenRect clip)
     {
         if (clip == scissor) return;
-        if (scissor != CanvasWalk.Unclipped) Raylib.EndScissorMode();
+        if (scissor != CanvasWalk.Unclipped) area.EndClip();
         scissor = clip;
         if (clip == CanvasWalk.Unclipped) return;
-        Raylib.BeginScissorMode((int)(clip.X / dpi), (int)(clip.Y / dpi), (int)MathF.Ceiling(clip.Width / dpi), (int)MathF.Ceiling(clip.Height / dpi));
+        area.Clip(clip.X, clip.Y, clip.Width, clip.Height);
     }
 
     private Look LookOf(Button b)
@@ -151,6 +152,7 @@ internal sealed class CanvasRenderer : ICanvasVisitor
             case ImageShape.Circle: Paint.Circle(new Vector2(x + w / 2, y + h / 2), MathF.Min(w, h) / 2, colour); break;
             case ImageShape.Tick: Paint.Tick(x, y, w, h, colour); break;
             case ImageShape.Cross: Paint.Cross(x, y, w, h, colour); break;
+            case ImageShape.Star: Paint.Star(x, y, w, h, colour); break;
         }
     }
 
