@@ -17,6 +17,7 @@ internal sealed class CanvasRenderer
 {
     private readonly Fonts fonts;
     private readonly ConditionalWeakTable<Text, TextBlock> blocks = [];
+    private readonly FillMotion fills = new();
     private readonly List<Canvas> sorted = [];
     private PointerInput pointer = null!;
     private double now;
@@ -155,7 +156,7 @@ internal sealed class CanvasRenderer
             Paint.RoundedRect(x, y + depth, w, h, radius, Paint.Shade(Paint.Rl(image.color), 0.62f) with { A = colour.A });
         }
         y += PressOffset(look, scale).Y;
-        float fill = Math.Clamp(image.fillAmount, 0, 1);
+        float fill = image.fillMethod == FillMethod.None ? 1f : fills.Shown(image, Math.Clamp(image.fillAmount, 0, 1), now);
         switch (image.fillMethod)
         {
             case FillMethod.Horizontal: w *= fill; break;

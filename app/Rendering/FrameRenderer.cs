@@ -22,6 +22,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly CanvasRenderer canvas;
     private readonly WinMoment win = new();
     private readonly Celebration celebration = new();
+    private readonly SceneFade fade = new();
 
     public FrameRenderer(ConsoleLogSink log, Task<FontAtlas?[]> preparedFonts)
     {
@@ -90,6 +91,8 @@ internal sealed class FrameRenderer : IDisposable
         celebration.Draw(runtime.Clocks.GameTime, width, height);
         // Markers point at canvas controls too (RETRY), so they go over the canvas.
         if (camera is not null) level.DrawMarkers(camera, width, height, realTime);
+        fade.Update(runtime, realTime);
+        fade.Draw(width, height);
         if (paused) DrawPaused(width, height);
         Console.Draw(area);
         Rlgl.PopMatrix();
