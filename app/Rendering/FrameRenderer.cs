@@ -24,8 +24,9 @@ internal sealed class FrameRenderer : IDisposable
     private readonly Celebration celebration = new();
     private readonly SceneFade fade = new();
 
-    public FrameRenderer(ConsoleLogSink log, Task<FontAtlas?[]> preparedFonts)
+    public FrameRenderer(ConsoleLogSink log, Task<FontAtlas?[]> preparedFonts, LinkNote linkNote)
     {
+        LinkNote = linkNote;
         fonts = new Fonts(preparedFonts);
         level = new LevelRenderer(fonts);
         canvas = new CanvasRenderer(fonts);
@@ -33,6 +34,9 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     public DebugConsole Console { get; }
+
+    /// <summary>The note of a link that could not be opened, drawn over the screen while it shows.</summary>
+    public LinkNote LinkNote { get; }
     public bool UsesTrueType => fonts.UsesTrueType;
 
     /// <summary>Draws ahead what the last frame asked for (the hand's picture). It switches the drawing
@@ -94,6 +98,7 @@ internal sealed class FrameRenderer : IDisposable
         fade.Update(runtime, realTime);
         fade.Draw(width, height);
         if (paused) DrawPaused(width, height);
+        LinkNote.Draw(fonts, width, height, realTime);
         Console.Draw(area);
         Rlgl.PopMatrix();
     }
