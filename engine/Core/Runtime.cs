@@ -157,7 +157,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < frameHooks.Count; i++)
         {
             try { frameHooks[i](); }
-            catch (Exception e) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
         }
         Pointer.BeginFrame(this);
         Keys.BeginFrame();
@@ -168,7 +168,7 @@ public sealed class Runtime : IDisposable
             if (!Live.Is(c) || c.started || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             c.started = true;
             try { c.Start(); }
-            catch (Exception e) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
         }
         unstarted.RemoveAll(static c => c.started || c.destroyed);
 
@@ -178,7 +178,7 @@ public sealed class Runtime : IDisposable
             var c = updaters[i];
             if (!c.started || !Live.Is(c) || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             try { c.Update(); }
-            catch (Exception e) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
         }
 
         Routines.Resume();
@@ -221,7 +221,7 @@ public sealed class Runtime : IDisposable
         FlushDestroyed();
         ActiveSceneIndex = buildIndex;
         SceneLoads++;
-        doc.Instantiate(this, parent: null);
+        SceneBuilder.Instantiate(doc, this, parent: null);
         if (sceneCheck?.Invoke(this, buildIndex) is { } problem)
             throw new ContentException($"{doc.File}: {problem}");
     }
@@ -281,7 +281,7 @@ public sealed class Runtime : IDisposable
     private static void SafeOnDestroy(Component c)
     {
         try { c.OnDestroy(); }
-        catch (Exception e) { DebugLog.Exception(e); }
+        catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
     }
 
     /// <summary>Tells every live component that the application was paused (true) or resumed (false).
@@ -293,7 +293,7 @@ public sealed class Runtime : IDisposable
         {
             if (!Live.Is(c)) continue;
             try { c.OnApplicationPause(paused); }
-            catch (Exception e) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
         }
         if (paused) Prefs.Save();
     }
@@ -329,7 +329,7 @@ public sealed class Runtime : IDisposable
         if (c.awoken || !Live.Is(c)) return;
         c.awoken = true;
         try { c.Awake(); }
-        catch (Exception e) { DebugLog.Exception(e); }
+        catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
     }
 
     /// <summary>Live objects with exactly this name.</summary>
