@@ -17,21 +17,27 @@ public enum HintTarget
     /// <summary>No win can be reached from the position: at RETRY.</summary>
     Retry,
 
-    /// <summary>The level is too large for its map: the hint says it cannot help, with no marker.</summary>
+    /// <summary>The level is too large for its searches: the hint says it cannot help, with no marker.</summary>
     CannotHelp,
+
+    /// <summary>A search for the answer is under way: the hint says so, with no marker, and answers once it can.</summary>
+    Thinking,
 }
 
 /// <summary>
 /// The HINT button: shows the first move of a shortest win from the position on the board with a
 /// pointing marker, over the column to take from and, once that one is selected, over the column to
 /// drop on. The hint ends with the next move (or undo) and at the win. Where no win can be reached it
-/// says so and points at RETRY; where the level's map gave up at its limit it says that it cannot help.
+/// says so and points at RETRY; where the level is too large for its searches it says that it cannot help.
+/// No frame waits for the answer: until it is there the hint says that it is thinking.
 /// </summary>
 public sealed class HintControl : Component
 {
     public const string NoWinMessage = "NO WIN FROM HERE - TRY RETRY";
 
     public const string CannotHelpMessage = "NO HINT - THIS LEVEL IS TOO LARGE";
+
+    public const string ThinkingMessage = "THINKING...";
 
     /// <summary>Height of the marker's tip above a column's top slot, in world units.</summary>
     public const float MarkerLift = 0.65f;
@@ -75,29 +81,43 @@ public sealed class HintControl : Component
         if (!Live.Is(play) || play.Won || !Live.Is(play.interaction)) return;
         // A hint is for the position as it stands: a selection is ended first, as a second tap on it would.
         play.interaction.EndSelection();
-        if (play.BestMove(out var a, out var b))
+        Ask();
+    }
+
+    /// <summary>Asks the level for its answer, which never waits: while it is thinking, the next frames ask again.</summary>
+    private void Ask()
+    {
+        switch (play.Hint(out var a, out var b))
         {
-            from = a;
-            to = b;
-            ShowMessage(null);
-            DebugLog.Info("hint: " + a.Name + " to " + b.Name);
-            Place();
-        }
-        else if (play.MapGaveUp)
-        {
-            from = to = null;
-            Target = HintTarget.CannotHelp;
-            ShowMessage(CannotHelpMessage);
-            DebugLog.Info("hint: cannot help on this level");
-            Place();
-        }
-        else
-        {
-            from = to = null;
-            Target = HintTarget.Retry;
-            ShowMessage(NoWinMessage);
-            DebugLog.Info("hint: no win from here");
-            Place();
+            case HintAnswer.Move:
+                from = a;
+                to = b;
+                ShowMessage(null);
+                DebugLog.Info("hint: " + a.Name + " to " + b.Name);
+                Place();
+                break;
+            case HintAnswer.CannotHelp:
+                from = to = null;
+                Target = HintTarget.CannotHelp;
+                ShowMessage(CannotHelpMessage);
+                DebugLog.Info("hint: cannot help on this level");
+                Place();
+                break;
+            case HintAnswer.NoWin:
+                from = to = null;
+                Target = HintTarget.Retry;
+                ShowMessage(NoWinMessage);
+                DebugLog.Info("hint: no win from here");
+                Place();
+                break;
+            default:
+                if (Target == HintTarget.Thinking) break;
+                from = to = null;
+                Target = HintTarget.Thinking;
+                ShowMessage(ThinkingMessage);
+                DebugLog.Info("hint: thinking");
+                Place();
+                break;
         }
     }
 
@@ -109,7 +129,8 @@ public sealed class HintControl : Component
             End();
             return;
         }
-        Place();
+        if (Target == HintTarget.Thinking) Ask();
+        else Place();
     }
 
     private void End()

@@ -26,12 +26,24 @@ public sealed class LevelPlay : Component
     private readonly List<PlayedMove> moves = [];
     private bool tutorialActive;
     private BoardView? board;
-    private bool limitNoted;
     private readonly List<Columnbehavior> columns = [];
-    // The level's map is made on a worker from the level's start; the frames never wait for it, only a
-    // read of it (a hint, the best count at the win) does, so play looks the same however fast the worker is.
+    // The level's searches run on workers from the level's start, and no frame waits for one: the best count
+    // comes from a search of the start position, the hint from the distance map of every position and, while
+    // the map is not there, from a bounded search of the position then on the board. Each frame looks whether
+    // one of them has finished.
     private MapBuild? build;
     private SolutionMap? map;
+    private bool mapTaken;
+    private bool mapGaveUp;
+    private bool searchable;
+    private Background<SearchAnswer>? bestSearch;
+    private int best = -1;
+    private bool bestKnown;
+    private Background<SearchAnswer>? hintSearch;
+    // Counts the moves and undos, so that a hint's search is known to be for the position on the board.
+    private int position;
+    private int hintPosition = -1;
+    private Background<SearchAnswer>? reported;
 
     /// <summary>A move on the board: the cube, the column it left and the one it went to.</summary>
     public readonly record struct PlayedMove(CubeNumber Cube, Columnbehavior From, Columnbehavior To);
@@ -52,22 +64,37 @@ public sealed class LevelPlay : Component
     public bool CanUndo => moves.Count > 0 && !Won && Live.Is(interaction);
 
     /// <summary>
-    /// The length of a shortest win from the level's start position; -1 when there is none or the map gave
-    /// up. Reading it waits for the level's map if it is still being made.
+    /// Whether the fewest moves that win from the level's start (<see cref="BestFromStart"/>) are known, or
+    /// known not to be found (no win, or the level too large for its searches); never waits.
     /// </summary>
-    public int BestFromStart => ReadyMap()?.StartDistance ?? -1;
+    public bool BestKnown => bestKnown;
 
-    /// <summary>The level's map passed its limit (or the level cannot be searched): the hint cannot help.</summary>
-    public bool MapGaveUp => ReadyMap() is not { } ready || ready.Status == SearchStatus.LimitReached;
+    /// <summary>The length of a shortest win from the level's start; -1 until it is known, and where there is none or the searches gave up.</summary>
+    public int BestFromStart => best;
+
+    /// <summary>The level's map passed its limit (or the level cannot be searched): only a search of the position on the board can help a hint.</summary>
+    public bool MapGaveUp => mapGaveUp || !searchable;
 
     /// <summary>How far the level's map may go; a test sets a small one before the level starts.</summary>
     internal SearchLimit MapLimit { get; set; } = SearchLimit.Default;
 
-    /// <summary>The one map of this level load, waited for; none before the start or when the level cannot be searched.</summary>
-    internal SolutionMap? Map => ReadyMap();
+    /// <summary>How far a search from one position may go (the best count's from the start, a hint's from the board).</summary>
+    internal SearchLimit PositionLimit { get; set; } = new(1_000_000, 48L << 20);
 
-    /// <summary>The worker making this level load's map, until the map is first read; none before the start or when the level cannot be searched.</summary>
+    /// <summary>The one map of this level load once it is handed over; none before, and where it gave up or the level cannot be searched.</summary>
+    internal SolutionMap? Map => map;
+
+    /// <summary>The worker making this level load's map; none before the start or when the level cannot be searched.</summary>
     internal MapBuild? Build => build;
+
+    /// <summary>Waits for every search of the level that is under way and takes in what they found: for tests, which then run frames beside finished searches.</summary>
+    internal void AwaitSearches()
+    {
+        build?.Map?.Complete();
+        bestSearch?.Wait();
+        hintSearch?.Wait();
+        Poll();
+    }
 
     /// <summary>After a move or an undo: the position on the board is another one.</summary>
     public event Action? PositionChanged;
@@ -100,7 +127,11 @@ public sealed class LevelPlay : Component
         ShowControls();
     }
 
-    protected override void Update() => ShowControls();
+    protected override void Update()
+    {
+        if (Poll() && (Won || (Live.Is(interaction) && interaction.wincondition()))) ShowMoves();
+        ShowControls();
+    }
 
     // The win is heard when it is seen: once the winning cube has landed.
     private void OnWinSeen() => Sound.Play(SoundCue.Win);
@@ -118,10 +149,9 @@ public sealed class LevelPlay : Component
         if (Live.Is(movesLine)) movesLine.text = MovesLineText(Moves);
         if (!Live.Is(movesText)) return;
         string n = Moves.ToString(CultureInfo.InvariantCulture) + " MOVES";
-        // The text is seen on the win panel only, so the best count is read (and waited for) at the win.
+        // The text is seen on the win panel only, and the best count joins it once known.
         bool needed = Won || (Live.Is(interaction) && interaction.wincondition());
-        int best = needed ? BestFromStart : -1;
-        movesText.text = best >= 0 ? n + " · BEST " + best.ToString(CultureInfo.InvariantCulture) : n;
+        movesText.text = needed && best >= 0 ? n + " · BEST " + best.ToString(CultureInfo.InvariantCulture) : n;
     }
 
     public static string MovesLineText(int moves) => "MOVES " + moves.ToString(CultureInfo.InvariantCulture);
@@ -132,30 +162,74 @@ public sealed class LevelPlay : Component
         if (LevelSearch.Problem(puzzle) is { } problem)
         {
             DebugLog.Info("level play: the level cannot be searched, so there is no hint and no best count: " + problem);
+            bestKnown = true;
             return;
         }
-        build = MapBuild.Start(puzzle, MapLimit);
+        searchable = true;
+        bestSearch = LevelSearch.AnswerOnWorker(puzzle, PositionLimit);
+        build = MapBuild.Start(PositionOnBoard(), MapLimit);
     }
 
-    /// <summary>The level's map, waited for if the worker is still making it; the first read notes a map that gave up.</summary>
-    private SolutionMap? ReadyMap()
+    /// <summary>Takes in what the level's workers have finished; true when the best count became known. Never waits.</summary>
+    private bool Poll()
     {
-        if (build is not null)
+        if (!mapTaken && build is { IsCompleted: true } done)
         {
-            map = build.Map;
-            build = null;
+            mapTaken = true;
+            var made = done.Ready;
+            Report(done.Failure);
+            if (made is { Status: SearchStatus.Won or SearchStatus.Unwinnable }) map = made;
+            else
+            {
+                mapGaveUp = true;
+                DebugLog.Info("level play: no map of this level, so hints search the position on the board: " + (made?.Stopped ?? "the map failed"));
+            }
         }
-        if (map is { Status: SearchStatus.LimitReached } && !limitNoted)
+        if (hintSearch is { IsCompleted: true, Failure: { } failure } && !ReferenceEquals(reported, hintSearch))
         {
-            limitNoted = true;
-            DebugLog.Info("level play: no hint and no best count on this level: " + map.Stopped);
+            reported = hintSearch;
+            Report(failure);
         }
-        return map;
+        if (bestKnown) return false;
+        if (map is not null)
+        {
+            // The map knows every distance, so it settles the best count if the start's search has not.
+            bestSearch?.Cancel();
+            bestSearch = null;
+            best = map.StartDistance;
+            return bestKnown = true;
+        }
+        if (bestSearch is { IsCompleted: true } search)
+        {
+            var answer = search.Result;
+            Report(search.Failure);
+            bestSearch = null;
+            if (answer is { Status: SearchStatus.Won or SearchStatus.Unwinnable })
+            {
+                best = answer.Distance;
+                return bestKnown = true;
+            }
+        }
+        if (bestSearch is null && (mapGaveUp || !searchable))
+        {
+            DebugLog.Info("level play: the fewest moves of this level are not known: it is too large for its searches");
+            return bestKnown = true;
+        }
+        return false;
     }
 
+    private static void Report(Exception? failure)
+    {
+        if (failure is not null) DebugLog.Error($"level play: a search failed: {failure.GetType().Name}: {failure.Message}".ReplaceLineEndings(" "));
+    }
 
-    // A level left before its map is made drops it; the worker stops at its next check.
-    protected override void OnDestroy() => build?.Cancel();
+    // A level left before its searches are done drops them; the workers stop at their next check.
+    protected override void OnDestroy()
+    {
+        build?.Cancel();
+        bestSearch?.Cancel();
+        hintSearch?.Cancel();
+    }
 
     /// <summary>The position on the board as the level checker reads a puzzle: every column, bottom first.</summary>
     private Puzzle PositionOnBoard()
@@ -168,14 +242,49 @@ public sealed class LevelPlay : Component
     }
 
     /// <summary>
-    /// The first move of a shortest win from the position on the board, read off the level's map; false
-    /// when no win can be reached from it, when the level is won already, or when the map gave up
-    /// (<see cref="MapGaveUp"/>).
+    /// The first move of a shortest win from the position on the board, never waiting: read off the level's
+    /// map where it is there; otherwise from a search of the position on a worker, started by the first ask
+    /// and answered by a later one (<see cref="HintAnswer.Thinking"/> until then). Where that search passes its
+    /// limit, the map's answer is waited for; where the map gave up too, the hint cannot help.
     /// </summary>
+    public HintAnswer Hint(out Columnbehavior from, out Columnbehavior to)
+    {
+        from = to = null!;
+        if (!Live.Is(interaction) || Won) return HintAnswer.NoWin;
+        Poll();
+        if (!searchable) return HintAnswer.CannotHelp;
+        Move? move;
+        if (map is not null)
+        {
+            move = map.BestMove(columns);
+            if (move is null) return map.Distance(columns) == 0 ? HintAnswer.Thinking : HintAnswer.NoWin;
+        }
+        else
+        {
+            if (hintSearch is null || hintPosition != position)
+            {
+                hintSearch?.Cancel();
+                hintSearch = LevelSearch.AnswerOnWorker(PositionOnBoard(), PositionLimit);
+                hintPosition = position;
+                return HintAnswer.Thinking;
+            }
+            if (!hintSearch.IsCompleted) return HintAnswer.Thinking;
+            var answer = hintSearch.Result;
+            if (answer is { Status: SearchStatus.Unwinnable }) return HintAnswer.NoWin;
+            // The board is won already (the win is taken in on the next frame), or only the map can tell.
+            if (answer is not { Status: SearchStatus.Won, FirstMove: { } first }) return mapGaveUp && answer is not { Status: SearchStatus.Won } ? HintAnswer.CannotHelp : HintAnswer.Thinking;
+            move = first;
+        }
+        from = columns[move.Value.From];
+        to = columns[move.Value.To];
+        return HintAnswer.Move;
+    }
+
+    /// <summary>The first move of a shortest win from the position on the board as the level's map gives it; false while the map is not there, where it gave up, and where no win can be reached.</summary>
     public bool BestMove(out Columnbehavior from, out Columnbehavior to)
     {
         from = to = null!;
-        if (!Live.Is(interaction) || Won || ReadyMap()?.BestMove(columns) is not { } move) return false;
+        if (!Live.Is(interaction) || Won || map?.BestMove(columns) is not { } move) return false;
         from = columns[move.From];
         to = columns[move.To];
         return true;
@@ -189,7 +298,7 @@ public sealed class LevelPlay : Component
         if (cube is null) return;
         moves.Add(new PlayedMove(cube, from, to));
         Sound.Play(SoundCue.Drop);
-        PositionChanged?.Invoke();
+        Moved();
     }
 
     private static void OnRefused(Columnbehavior column, Refusal reason)
@@ -216,7 +325,31 @@ public sealed class LevelPlay : Component
         last.From.add(last.Cube);
         DebugLog.Info("undo: " + last.To.Name + " back to " + last.From.Name);
         if (Live.Is(board)) board.Undone();
-        PositionChanged?.Invoke();
+        Moved();
         return true;
     }
+
+    private void Moved()
+    {
+        position++;
+        hintSearch?.Cancel();
+        hintSearch = null;
+        PositionChanged?.Invoke();
+    }
+}
+
+/// <summary>What a hint can say about the position on the board.</summary>
+public enum HintAnswer
+{
+    /// <summary>A search is under way; ask again on a later frame.</summary>
+    Thinking,
+
+    /// <summary>The first move of a shortest win.</summary>
+    Move,
+
+    /// <summary>No win can be reached from the position.</summary>
+    NoWin,
+
+    /// <summary>The level is too large for the searches.</summary>
+    CannotHelp,
 }

@@ -80,12 +80,20 @@ public static class LevelSearch
             : new SearchResult(SearchStatus.Unwinnable, [], explorer.Set.Count, null);
     }
 
+    /// <summary>Starts <see cref="Answer"/> on a worker (<see cref="Background{T}"/>); counted as a search of the calling thread.</summary>
+    /// <exception cref="ArgumentException">The puzzle cannot be searched (<see cref="Problem"/> says why).</exception>
+    public static Background<SearchAnswer> AnswerOnWorker(Puzzle puzzle, SearchLimit limit)
+    {
+        if (Problem(puzzle) is { } problem) throw new ArgumentException(problem, nameof(puzzle));
+        Searches.Count();
+        return Background<SearchAnswer>.Start((puzzle, limit), static (input, cancelled) => Answer(input.puzzle, input.limit, cancelled));
+    }
+
     /// <summary>
     /// The first move of a shortest win from the puzzle's start and the number of moves of that win, found
     /// breadth first with alike columns kept as one (so far fewer positions than <see cref="Solve(Puzzle, SearchLimit)"/>
-    /// keeps), within the limit; <paramref name="cancelled"/>, when given, is asked between the layers of the
-    /// search, and a search it stops ends as at a limit. Not counted as a level's search: a hint or the best
-    /// count of a position asks for it.
+    /// keeps), within the limit; <paramref name="cancelled"/>, when given, is asked every few thousand
+    /// positions, and a search it stops ends as at a limit. Not counted as a level's search (<see cref="AnswerOnWorker"/> counts).
     /// </summary>
     /// <exception cref="ArgumentException">The puzzle cannot be searched (<see cref="Problem"/> says why).</exception>
     public static SearchAnswer Answer(Puzzle puzzle, SearchLimit limit, Func<bool>? cancelled = null)
@@ -164,8 +172,8 @@ internal sealed class Explorer
             {
                 layerEnd = Set.Count;
                 depth++;
-                if (cancelled?.Invoke() == true) return -1;
             }
+            if ((i & (MapBuild.WorkBetweenChecks - 1)) == 0 && cancelled?.Invoke() == true) return -1;
             into.Index = i;
             Set.CopyKey(i, cur);
             expander.Load(cur);

@@ -1,19 +1,19 @@
 namespace Quillon;
 
 /// <summary>
-/// A level's <see cref="SolutionMap"/> made on a worker thread, so that no frame carries its work. The worker
-/// sees only the puzzle it is given (a copy the caller no longer touches) and the map it makes, never engine
-/// state; the map is read on the caller's thread once <see cref="Map"/> hands it over.
+/// A level's <see cref="SolutionMap"/> made on a worker thread (<see cref="Background{T}"/>), so that no frame
+/// carries its work. The worker sees only the puzzle it is given (a copy the caller no longer touches) and the
+/// map it makes, never engine state; it looks at the cancel flag every <see cref="WorkBetweenChecks"/> units of
+/// work, and the map is read on the caller's thread once it is handed over.
 /// </summary>
 public sealed class MapBuild
 {
-    /// <summary>The positions made between two looks at <see cref="Cancel"/>: a few milliseconds.</summary>
+    /// <summary>The work between two looks at the cancel flag: well under a millisecond.</summary>
     internal const int WorkBetweenChecks = 4096;
 
-    private readonly Task<SolutionMap?> task;
-    private volatile bool cancelled;
+    private readonly Background<SolutionMap> worker;
 
-    private MapBuild(Puzzle puzzle, SearchLimit limit) => task = Task.Run(() => Make(puzzle, limit));
+    private MapBuild(Puzzle puzzle, SearchLimit limit) => worker = Background<SolutionMap>.Start((puzzle, limit), Make);
 
     /// <summary>Starts the map of the puzzle on a worker; counted as a search of the calling thread.</summary>
     /// <exception cref="ArgumentException">The puzzle cannot be searched (<see cref="LevelSearch.Problem"/> says why).</exception>
@@ -24,31 +24,29 @@ public sealed class MapBuild
         return new MapBuild(puzzle, limit);
     }
 
-    /// <summary>Whether the worker has stopped (the map is made, or the build was cancelled); never waits.</summary>
-    public bool IsCompleted => task.IsCompleted;
+    /// <summary>Whether the worker has stopped (the map is made, or the build was cancelled or failed); never waits.</summary>
+    public bool IsCompleted => worker.IsCompleted;
 
     /// <summary>Whether the build was told to stop; its map is then never handed over.</summary>
-    public bool Cancelled => cancelled;
+    public bool Cancelled => worker.Cancelled;
 
-    /// <summary>The finished map, waiting for the worker if it is still at work; none once cancelled.</summary>
-    public SolutionMap? Map
-    {
-        get
-        {
-            var map = task.GetAwaiter().GetResult();
-            return cancelled ? null : map;
-        }
-    }
+    /// <summary>What the worker threw, once it has stopped; none when it did not.</summary>
+    public Exception? Failure => worker.Failure;
+
+    /// <summary>The finished map once the worker has stopped; none while it works, once cancelled, or when it failed. Never waits.</summary>
+    public SolutionMap? Ready => worker.Result;
+
+    /// <summary>The finished map, waiting for the worker if it is still at work; none once cancelled or failed.</summary>
+    public SolutionMap? Map => worker.Wait();
 
     /// <summary>Tells the worker to stop at its next check and drop what it made.</summary>
-    public void Cancel() => cancelled = true;
+    public void Cancel() => worker.Cancel();
 
-    private SolutionMap? Make(Puzzle puzzle, SearchLimit limit)
+    private static SolutionMap? Make((Puzzle Puzzle, SearchLimit Limit) input, Func<bool> cancelled)
     {
-        if (cancelled) return null;
-        var map = new SolutionMap(puzzle, limit);
+        var map = new SolutionMap(input.Puzzle, input.Limit);
         while (!map.Advance(WorkBetweenChecks))
-            if (cancelled) return null;
+            if (cancelled()) return null;
         return map;
     }
 }

@@ -53,7 +53,7 @@ public sealed class WinSummary : Component
             recorded = true;
             Record();
         }
-        if (!rated) Rate();
+        if (!rated && play.BestKnown) Rate();
     }
 
     private void Record()

@@ -12,12 +12,14 @@ public sealed class RealLevelHintTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private void StartAt(int levelIndex)
+    /// <summary>Starts the level; unless told not to, waits for its searches, so that the frames after run beside them done.</summary>
+    private void StartAt(int levelIndex, bool wait = true)
     {
         MarrowSDK.Marrow.IsReady = true;
         f.Runtime.Prefs.SetInt("LEVEL_INDEX", levelIndex);
         f.StartController();
         f.Frames(1);
+        if (wait) Play.AwaitSearches();
     }
 
     private LevelPlay Play => Assert.Single(f.Runtime.FindComponents<LevelPlay>());
@@ -106,21 +108,22 @@ public sealed class RealLevelHintTests : IDisposable
     }
 
     [Fact]
-    public void The_largest_level_is_mapped_once_and_play_runs_no_search_of_its_own()
+    public void The_largest_level_starts_its_map_and_its_best_count_once_and_with_the_map_there_play_searches_nothing_more()
     {
         int before = Searches.Started;
-        StartAt(4);   // scene 5
-        // Counted on the thread that loaded the level, though a worker makes the map.
-        Assert.Equal(before + 1, Searches.Started);
+        StartAt(4, wait: false);   // scene 5
+        // Counted on the thread that loaded the level, though workers make them.
+        Assert.Equal(before + 2, Searches.Started);
         Assert.NotNull(Play.Build);
         Assert.Equal("0 MOVES", f.Get<Text>("MovesText").text);
 
-        // The hint waits for the map; moves, an undo and more hints all read that one map.
-        f.Click("HintButton");
-        Assert.Null(Play.Build);
+        // With the map there, moves, an undo and hints all read that one map.
+        Play.AwaitSearches();
         var map = Play.Map;
         Assert.NotNull(map);
         Assert.True(map.Done);
+        f.Click("HintButton");
+        Assert.Equal(HintTarget.TakeFrom, Hint.Target);
         string from = Hint.Column!.Name;
         f.Tap(from);
         f.Tap(Hint.Column!.Name);
@@ -129,13 +132,13 @@ public sealed class RealLevelHintTests : IDisposable
         Assert.Equal(best, FollowHintsToTheWin());
         Assert.Equal($"{best} MOVES · BEST {best}", f.Get<Text>("MovesText").text);
         Assert.Same(map, Play.Map);
-        Assert.Equal(before + 1, Searches.Started);
+        Assert.Equal(before + 2, Searches.Started);
     }
 
     [Fact]
     public void Left_alone_the_map_is_finished_by_its_worker_and_the_frames_show_nothing_of_it()
     {
-        StartAt(4);
+        StartAt(4, wait: false);
         var build = Play.Build!;
         // The frames never wait for the worker; this test does, so that the next frames run beside a finished map.
         Assert.NotNull(build.Map);
@@ -153,7 +156,7 @@ public sealed class RealLevelHintTests : IDisposable
     public void A_level_left_before_its_map_is_made_cancels_the_worker_and_the_next_load_maps_afresh()
     {
         int before = Searches.Started;
-        StartAt(4);
+        StartAt(4, wait: false);
         var build = Play.Build!;
         f.Click("RestartButton");
         f.Frames(2);   // the delayed load, then the fresh scene's start
@@ -162,7 +165,8 @@ public sealed class RealLevelHintTests : IDisposable
         Assert.True(build.IsCompleted);
         Assert.NotNull(Play.Build);
         Assert.NotSame(build, Play.Build);
-        Assert.Equal(before + 2, Searches.Started);
+        Assert.Equal(before + 4, Searches.Started);   // each load: its map and its best count
+        Play.AwaitSearches();
         Assert.Equal(8, Play.BestFromStart);
     }
 
@@ -225,6 +229,8 @@ public sealed class HintWithoutAWinTests : IDisposable
         f.Frames(1);
         var play = f.Get<LevelPlay>("Play");
         var hint = f.Get<HintControl>("Play");
+        play.AwaitSearches();
+        Assert.True(play.BestKnown);
         Assert.Equal(-1, play.BestFromStart);
         Assert.Equal("0 MOVES", f.Get<Text>("MovesText").text);
         f.Log.Clear();
@@ -250,53 +256,207 @@ public sealed class HintWithoutAWinTests : IDisposable
     }
 }
 
-/// <summary>The hint and the moves text on a level whose map passed its limit.</summary>
-public sealed class HintAtTheLimitTests : IDisposable
+/// <summary>The hint and the best count before the map is there, and where it passed its limit.</summary>
+public sealed class HintWithoutTheMapTests : IDisposable
 {
     private readonly GameFixture f = new();
 
     public void Dispose() => f.Dispose();
 
-    [Fact]
-    public void Where_the_map_gave_up_the_hint_says_it_cannot_help_and_the_moves_text_has_no_best()
+    private LevelPlay Play => f.Get<LevelPlay>("Play");
+    private HintControl Hint => f.Get<HintControl>("Play");
+
+    /// <summary>Won in two moves (Column1 onto Column3, then Column2 onto Column3); the map may keep three positions, so it gives up.</summary>
+    private void Load(SearchLimit? positionLimit = null)
     {
-        // Won in two moves (Column1 onto Column3, then Column2 onto Column3), but the map may keep three positions.
         f.Load(new Sketch()
             .Column("Column1", -3.6f, [8, 7, 3])
             .Column("Column2", -1.2f, [6, 7])
             .Column("Column3", 1.2f, [5])
             .WithControls());
-        var play = f.Get<LevelPlay>("Play");
-        var hint = f.Get<HintControl>("Play");
-        play.MapLimit = new SearchLimit(3, 1L << 30);
+        Play.MapLimit = new SearchLimit(3, 1L << 30);
+        if (positionLimit is { } limit) Play.PositionLimit = limit;
         f.Frames(1);
-        // Noted when the map is first read, not whenever its worker happens to finish.
-        Assert.NotNull(play.Build!.Map);
+    }
+
+    [Fact]
+    public void Until_an_answer_is_there_the_hint_thinks_then_it_points_at_the_move_a_search_of_the_board_found()
+    {
+        Load();
+        f.Tap("Column2");
+        f.Tap("Column3");   // the board is now one move from a win: Column1 onto Column3
+        f.Log.Clear();
+        f.Click("HintButton");
+        Assert.Equal(HintTarget.Thinking, Hint.Target);
+        Assert.Null(Hint.Column);
+        Assert.True(f.Find("HintMessage").ActiveInHierarchy);
+        Assert.Equal(HintControl.ThinkingMessage, f.Get<Text>("HintMessage").text);
+        Assert.False(f.Find("HintMarker").ActiveSelf);
+        Assert.Equal(["hint: thinking"], f.Infos());
+
+        Play.AwaitSearches();
         f.Frames(1);
-        Assert.DoesNotContain(f.Infos(), line => line.StartsWith("level play: no hint", StringComparison.Ordinal));
-        Assert.True(play.MapGaveUp);
-        Assert.Equal(["level play: no hint and no best count on this level: the search passed its limit of 3 positions"],
-            f.Infos().Where(line => line.StartsWith("level play:", StringComparison.Ordinal)));
-        Assert.Equal(-1, play.BestFromStart);
+        Assert.True(Play.MapGaveUp);
+        Assert.Equal(HintTarget.TakeFrom, Hint.Target);
+        Assert.Equal("Column1", Hint.Column!.Name);
+        Assert.False(f.Find("HintMessage").ActiveSelf);
+        Assert.Contains("hint: Column1 to Column3", f.Infos());
+    }
+
+    [Fact]
+    public void A_move_ends_a_thinking_hint_and_no_answer_for_the_position_before_it_comes_after()
+    {
+        Load();
+        f.Click("HintButton");
+        Assert.Equal(HintTarget.Thinking, Hint.Target);
+        // The search may answer while the column is picked up; the move ends the hint either way.
+        f.Tap("Column2");
+        f.Tap("Column3");
+        Assert.Equal(HintTarget.None, Hint.Target);
+        Assert.False(f.Find("HintMessage").ActiveSelf);
+        f.Log.Clear();
+        Play.AwaitSearches();
+        f.Frames(2);
+        Assert.Equal(HintTarget.None, Hint.Target);
+        Assert.False(f.Find("HintMarker").ActiveSelf);
+        Assert.DoesNotContain(f.Infos(), line => line.StartsWith("hint:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Where_the_map_gave_up_the_best_count_comes_from_the_search_of_the_start()
+    {
+        Load();
+        Play.AwaitSearches();
+        Assert.True(Play.MapGaveUp);
+        Assert.True(Play.BestKnown);
+        Assert.Equal(2, Play.BestFromStart);
+        f.Tap("Column1");
+        f.Tap("Column3");
+        f.Tap("Column2");
+        f.Tap("Column3");
+        f.Frames(2);
+        Assert.True(Play.Won);
+        Assert.Equal("2 MOVES · BEST 2", f.Get<Text>("MovesText").text);
+    }
+
+    [Fact]
+    public void Where_every_search_passed_its_limit_the_hint_says_it_cannot_help_and_the_moves_text_has_no_best()
+    {
+        Load(positionLimit: new SearchLimit(2, 1L << 30));
+        Play.AwaitSearches();
+        f.Frames(1);
+        Assert.True(Play.MapGaveUp);
+        Assert.True(Play.BestKnown);
+        Assert.Equal(-1, Play.BestFromStart);
+        Assert.Equal(
+        [
+            "level play: no map of this level, so hints search the position on the board: the search passed its limit of 3 positions",
+            "level play: the fewest moves of this level are not known: it is too large for its searches",
+        ], f.Infos().Where(line => line.StartsWith("level play:", StringComparison.Ordinal)));
         f.Log.Clear();
 
         f.Click("HintButton");
-        Assert.Equal(HintTarget.CannotHelp, hint.Target);
-        Assert.Null(hint.Column);
+        Assert.Equal(HintTarget.Thinking, Hint.Target);
+        Play.AwaitSearches();
+        f.Frames(1);
+        Assert.Equal(HintTarget.CannotHelp, Hint.Target);
+        Assert.Null(Hint.Column);
         Assert.True(f.Find("HintMessage").ActiveInHierarchy);
         Assert.Equal(HintControl.CannotHelpMessage, f.Get<Text>("HintMessage").text);
         Assert.NotEqual(HintControl.NoWinMessage, HintControl.CannotHelpMessage);
         Assert.False(f.Find("HintMarker").ActiveSelf);
-        Assert.Equal(["hint: cannot help on this level"], f.Infos());
+        Assert.Equal(["hint: thinking", "hint: cannot help on this level"], f.Infos());
 
         f.Tap("Column1");
         f.Tap("Column3");
-        Assert.Equal(HintTarget.None, hint.Target);
+        Assert.Equal(HintTarget.None, Hint.Target);
         Assert.False(f.Find("HintMessage").ActiveSelf);
         f.Tap("Column2");
         f.Tap("Column3");
         f.Frames(2);
-        Assert.True(play.Won);
+        Assert.True(Play.Won);
         Assert.Equal("2 MOVES", f.Get<Text>("MovesText").text);
+    }
+}
+
+/// <summary>A level far too large for its searches, played with a hint: the frames never wait for the workers.</summary>
+public sealed class LargeLevelFrameTests : IDisposable
+{
+    private readonly string copy = Directory.CreateTempSubdirectory("quillon-wide-").FullName;
+
+    public void Dispose() => Directory.Delete(copy, recursive: true);
+
+    /// <summary>The real content with a hundred empty spare columns added to level 5, beside its own columns and out of their way.</summary>
+    private ContentLibrary WithSpareColumns(int spares)
+    {
+        string real = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var file in Directory.EnumerateFiles(real, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(real, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        string level = Path.Combine(copy, "scenes", "level5.json");
+        var lines = File.ReadAllLines(level).ToList();
+        int after = lines.FindIndex(l => l.Contains("\"name\": \"Column5Back\"", StringComparison.Ordinal));
+        Assert.True(after > 0);
+        lines.InsertRange(after + 1, Enumerable.Range(1, spares).Select(i =>
+            $$$"""  {"name": "Spare{{{i}}}", "id": "spare{{{i}}}", "position": [{{{8 + 2 * i}}}, 0, 0], "layer": "Interactible", "components": [{"type": "BoxCollider", "fields": {"center": [0, 1.9, 0], "size": [2.0, 4.0, 2.0]}}, {"type": "Columnbehavior", "fields": {"basedistance": 0.85, "unitdistance": 1, "cubes": []}}]},"""));
+        File.WriteAllLines(level, lines);
+        return ContentLibrary.FromDirectory(copy);
+    }
+
+    /// <summary>The longest tick of level 5 with its spare columns, HINT pressed in its first frame, played by its shortest win to the win panel.</summary>
+    private static (double LongestMs, HintTarget FirstHint) PlayWithAHint(ContentLibrary content)
+    {
+        using var f = new GameFixture(content);
+        MarrowSDK.Marrow.IsReady = true;
+        f.Runtime.Prefs.SetInt("LEVEL_INDEX", 4);
+        f.StartController();
+        var watch = new System.Diagnostics.Stopwatch();
+        double longest = 0;
+        void Timed(Action frame)
+        {
+            watch.Restart();
+            frame();
+            longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
+        }
+        // The frame that loads the level ends with its objects made; the next one starts them, and the one
+        // after is the first the player can press in: HINT is pressed there.
+        while (f.Runtime.FindComponents<HintControl>().Count == 0) f.Frames(1);
+        Timed(() => f.Frames(1));
+        Timed(() => f.Click("HintButton"));
+        Assert.Equal(105, f.Runtime.FindComponents<Columnbehavior>().Count);
+        var hint = Assert.Single(f.Runtime.FindComponents<HintControl>());
+        var first = hint.Target;
+        for (int i = 0; i < 30; i++) Timed(() => f.Frames(1));
+        string[] solution = ["Column1>Column4", "Column2>Column4", "Column2>Column1", "Column3>Column1", "Column3>Column1", "Column2>Column3", "Column5>Column2", "Column5>Column3"];
+        foreach (var move in solution)
+        {
+            var (from, to) = (move.Split('>')[0], move.Split('>')[1]);
+            Timed(() => f.Tap(from));
+            Timed(() => f.Tap(to));
+            for (int i = 0; i < 30; i++) Timed(() => f.Frames(1));   // the cube lands before the next move
+        }
+        var play = Assert.Single(f.Runtime.FindComponents<LevelPlay>());
+        Assert.True(play.Won);
+        for (int i = 0; i < 60; i++) Timed(() => f.Frames(1));
+        // The level's workers are told to stop when it goes, as when the player moves on.
+        f.Runtime.Destroy(play.GameObject);
+        f.Frames(1);
+        return (longest, first);
+    }
+
+    [Fact]
+    public void No_frame_of_a_level_too_large_for_its_searches_waits_for_them_from_a_hint_in_its_first_frame_to_its_win()
+    {
+        var content = WithSpareColumns(100);
+        // The first run in a test process also compiles the game's code on the way, which the published game
+        // does ahead of time; it is not measured.
+        PlayWithAHint(content);
+        var (longest, first) = PlayWithAHint(content);
+        Assert.Equal(HintTarget.Thinking, first);
+        // The frame budget is 16.7 ms; the bound is three times that, for a shared and busy machine.
+        Assert.True(longest < 50, $"a frame took {longest:F1} ms of the main thread");
     }
 }

@@ -34,6 +34,9 @@ public sealed class PersonalBestTests : IDisposable
         foreach (char c in columns) Press(global::Engine.Key.Digit0 + (c - (int)'0'));
     }
 
+    /// <summary>The level's best count comes from a worker; the test waits for it, so that the win that follows is rated at once.</summary>
+    private void AwaitSearches() => Assert.Single(f.Runtime.FindComponents<LevelPlay>()).AwaitSearches();
+
     private Image[] StarImages => f.Get<WinSummary>("WinPanel").stars;
 
     private int Earned() => StarImages.Count(s => s.color == f.Get<WinSummary>("WinPanel").earned);
@@ -49,6 +52,7 @@ public sealed class PersonalBestTests : IDisposable
         f.Runtime.Prefs.SetInt("LEVEL_INDEX", 2);
         f.StartController();
         f.Frames(2);
+        AwaitSearches();
         Assert.False(f.Find("Stars").ActiveSelf);
 
         Keys(TwoMore + Shortest);
@@ -62,6 +66,7 @@ public sealed class PersonalBestTests : IDisposable
         // RETRY is hidden after the win; the level is played again through the controller.
         SceneLoadController.instance!.LevelRestart(0, "");
         f.Frames(2);
+        AwaitSearches();
         Assert.False(f.Find("WinPanel").ActiveSelf);
         Keys(Shortest);
         f.Frames(2);
@@ -70,6 +75,7 @@ public sealed class PersonalBestTests : IDisposable
 
         SceneLoadController.instance!.LevelRestart(0, "");
         f.Frames(2);
+        AwaitSearches();
         Keys(TwoMore + TwoMore + Shortest);
         f.Frames(2);
         Assert.Equal(1, Earned());

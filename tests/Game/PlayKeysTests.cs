@@ -98,6 +98,7 @@ public sealed class PlayKeysTests : IDisposable
             key H
             frames 2
             print HintMarker
+            print HintMessage
             key R
             frames 3
             print MovesLine
@@ -106,7 +107,8 @@ public sealed class PlayKeysTests : IDisposable
             lines.Where(l => l.StartsWith("MovesLine:", StringComparison.Ordinal)));
         Assert.Contains("info: undo: Column1 back to Column3", lines);
         Assert.Contains(lines, l => l.StartsWith("info: hint: ", StringComparison.Ordinal));
-        Assert.Contains("HintMarker: active", lines);
+        // The hint points, or says it is thinking while the level's search is still at work: no frame waits for it.
+        Assert.True(lines.Contains("HintMarker: active") || lines.Contains("HintMessage: " + Quillon.HintControl.ThinkingMessage), string.Join('\n', lines));
         Assert.Contains("info: restart level called by 3", lines);
     }
 

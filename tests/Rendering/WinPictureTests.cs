@@ -40,6 +40,7 @@ public sealed class WinPictureTests : IDisposable
         f.Runtime.Tick(0f);
         f.Frames(2);
         var play = Assert.Single(f.Runtime.FindComponents<LevelPlay>());
+        play.AwaitSearches();
         var board = Assert.IsType<BoardView>(play.Board);
         while (!play.interaction!.wincondition())
         {
