@@ -44,7 +44,8 @@ public static class WindowHost
         var boot = Task.Run(() => GameSession.Start(options, setup));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Hidden until the game has booted and the window has been put back where it was (the place is in the preferences).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         // Glyphs are rasterised and the drawing code compiled while the window and its OpenGL context open.
         var fonts = Fonts.Prepare();
         Warmup.Start();
@@ -85,6 +86,7 @@ public static class WindowHost
             try
             {
                 Raylib.SetWindowMinSize(WindowSize.Minimum.Width, WindowSize.Minimum.Height);
+                var place = WindowRestore.Apply(session.Runtime.Prefs, options.Size);
                 Raylib.SetTargetFPS(60);
                 // Esc reaches the game as a key like any other; the host loop decides what it does.
                 Raylib.SetExitKey(KeyboardKey.Null);
@@ -93,7 +95,7 @@ public static class WindowHost
                     session.Runtime.Log.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
                 using var audio = AudioOut.OpenDevice();
                 var device = new Device(renderer, options);
-                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = Raylib.ToggleBorderlessWindowed, Signals = signals }.Run();
+                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = place.SwitchFullScreen, Signals = signals, BeforeQuit = place.Store }.Run();
             }
             finally
             {
