@@ -148,7 +148,7 @@ public sealed class WindowPlaceLiveTests : IClassFixture<XServer>, IDisposable
             }
         }
 
-        public string Tool(string name, params string[] args) => LiveWindow.Tool(display, name, args);
+        public string Tool(string name, params string[] args) => LiveWindow.RunTool(display, name, args);
 
         /// <summary>"WxH@X,Y" of the window on the X screen.</summary>
         public string Geometry()
