@@ -29,9 +29,15 @@ public sealed record SessionSetup
     /// <summary>Further sinks of the run's log besides player.log and, headless, standard output (the window's debug console).</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
+    /// <summary>In a window: told of each link the desktop could not open (on any thread), instead of the log.</summary>
+    public Action<LinkFailure>? LinkFailed { get; init; }
+
     /// <summary>Hold the content to the game's rules (build list, level controller, columns); off for test content that is no game.</summary>
     public bool GameRules { get; init; } = true;
 }
+
+/// <summary>What the host's own keys reach in the SDK: F2 opens the A/B test panel, Esc closes it, and Esc waits while the consent dialog does.</summary>
+public sealed record HostKeyActions(Action OpenTestPanel, Func<bool> CloseTestPanel, Func<bool> ConsentDialogOpen);
 
 /// <summary>Where the data folder is.</summary>
 public static class DataFolder
@@ -70,6 +76,7 @@ public sealed class GameSession : IDisposable
     private FolderLock? folderLock;
     private FileLogSink? playerLog;
     private Runtime? runtime;
+    private ContentScan? scan;
 
     private GameSession(string dataDir, bool headless)
     {
@@ -80,6 +87,12 @@ public sealed class GameSession : IDisposable
     public Runtime Runtime => runtime ?? throw new InvalidOperationException("The session has not started.");
     public string DataDir { get; }
     public bool Headless { get; }
+
+    /// <summary>The SDK's side of the host's keys, wired here where the session is put together.</summary>
+    public HostKeyActions Keys { get; } = new(
+        MarrowSDK.ABMan.RequestTestPanel,
+        MarrowSDK.ABMan.CloseTestPanel,
+        static () => MarrowSDK.GDPRMan.IsDialogOpen);
 
     /// <summary>Why the session cannot go on after <see cref="Tick"/> returned false; one line.</summary>
     public string? Failure { get; private set; }
@@ -102,6 +115,7 @@ public sealed class GameSession : IDisposable
         }
         catch (Exception e)
         {
+            session.scan?.Cancel();
             string reason = StartFailure(e, dataDir);
             if (e is not (SessionStartException or ContentException or StartupException))
                 session.log.Error(reason, e.StackTrace); // the trace belongs in player.log, not on stderr
@@ -143,6 +157,8 @@ public sealed class GameSession : IDisposable
 
         string identifier = options.AppId ?? ReadIdentifier(Path.Combine(setup.ContentRoot, SettingsFile));
         var content = ContentLibrary.FromDirectory(setup.ContentRoot);
+        var assemblies = setup.Assemblies ?? GameAssemblies();
+        scan = ContentScan.Begin(setup.ContentRoot, assemblies, MarrowSDK.Marrow.RootTemplate);
         if (setup.GameRules && Quillon.GameContent.BuildListProblem(content.BuildList) is { } listProblem)
             throw new ContentException($"{Path.Combine(setup.ContentRoot, "build.json")}: {listProblem}");
         Runtime? made = null;
@@ -156,8 +172,8 @@ public sealed class GameSession : IDisposable
             PrefsFile = Path.Combine(DataDir, "prefs.json"),
             PrefsReadOnly = !writable,
             ApplicationIdentifier = identifier,
-            LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener(),
-            Assemblies = setup.Assemblies ?? GameAssemblies(),
+            LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener(setup.LinkFailed),
+            Assemblies = assemblies,
             ScreenWidth = setup.ScreenWidth,
             ScreenHeight = setup.ScreenHeight,
             SceneCheck = setup.GameRules ? Quillon.GameContent.SceneProblem : null,
@@ -165,6 +181,8 @@ public sealed class GameSession : IDisposable
         runtime = made;
         made.AddFrameHook(KitServices.Tick);
         made.Boot();
+        // Before the first frame: a broken level 4 stops the start with its one line, not the run when the player gets there.
+        scan.Finish();
     }
 
     /// <summary>The assemblies whose components documents may name and whose start-up hooks run.</summary>
@@ -193,6 +211,11 @@ public sealed class GameSession : IDisposable
         catch (JsonException e)
         {
             throw new ContentException($"{settingsPath}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+        }
+        catch (InvalidOperationException)
+        {
+            // The parser leaves an escaped lone surrogate to fail where the text is read.
+            throw new ContentException($"{settingsPath}: the text is not valid Unicode: it holds a lone surrogate (such as \\ud800)");
         }
     }
 

@@ -96,6 +96,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Build index of the scene loaded last, or -1 before the first load.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
 
+    /// <summary>Scene loads so far, a scene loaded again included (a renderer sees a new scene by it).</summary>
+    public int SceneLoads { get; private set; }
+
     internal readonly List<BoxCollider> colliders = [];
     internal readonly List<Canvas> canvases = [];
     internal readonly List<Camera> cameras = [];
@@ -154,7 +157,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < frameHooks.Count; i++)
         {
             try { frameHooks[i](); }
-            catch (Exception e) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
         }
         Pointer.BeginFrame(this);
         Keys.BeginFrame();
@@ -165,7 +168,7 @@ public sealed class Runtime : IDisposable
             if (!Live.Is(c) || c.started || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             c.started = true;
             try { c.Start(); }
-            catch (Exception e) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
         }
         unstarted.RemoveAll(static c => c.started || c.destroyed);
 
@@ -175,7 +178,7 @@ public sealed class Runtime : IDisposable
             var c = updaters[i];
             if (!c.started || !Live.Is(c) || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             try { c.Update(); }
-            catch (Exception e) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
         }
 
         Routines.Resume();
@@ -217,7 +220,8 @@ public sealed class Runtime : IDisposable
         }
         FlushDestroyed();
         ActiveSceneIndex = buildIndex;
-        doc.Instantiate(this, parent: null);
+        SceneLoads++;
+        SceneBuilder.Instantiate(doc, this, parent: null);
         if (sceneCheck?.Invoke(this, buildIndex) is { } problem)
             throw new ContentException($"{doc.File}: {problem}");
     }
@@ -277,7 +281,7 @@ public sealed class Runtime : IDisposable
     private static void SafeOnDestroy(Component c)
     {
         try { c.OnDestroy(); }
-        catch (Exception e) { DebugLog.Exception(e); }
+        catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
     }
 
     /// <summary>Tells every live component that the application was paused (true) or resumed (false).
@@ -289,7 +293,7 @@ public sealed class Runtime : IDisposable
         {
             if (!Live.Is(c)) continue;
             try { c.OnApplicationPause(paused); }
-            catch (Exception e) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
         }
         if (paused) Prefs.Save();
     }
@@ -325,7 +329,7 @@ public sealed class Runtime : IDisposable
         if (c.awoken || !Live.Is(c)) return;
         c.awoken = true;
         try { c.Awake(); }
-        catch (Exception e) { DebugLog.Exception(e); }
+        catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
     }
 
     /// <summary>Live objects with exactly this name.</summary>
