@@ -44,7 +44,8 @@ public static class WindowHost
         var boot = Task.Run(() => GameSession.Start(options, setup));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Uncapped (for measuring), a frame follows the last at once, so that its interval is its own time.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (options.Uncapped ? 0 : ConfigFlags.VSyncHint));
         // Glyphs are rasterised and the drawing code compiled while the window and its OpenGL context open.
         var fonts = Fonts.Prepare();
         Warmup.Start();
@@ -85,7 +86,7 @@ public static class WindowHost
             try
             {
                 Raylib.SetWindowMinSize(WindowSize.Minimum.Width, WindowSize.Minimum.Height);
-                Raylib.SetTargetFPS(60);
+                Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
                 // Esc reaches the game as a key like any other; the host loop decides what it does.
                 Raylib.SetExitKey(KeyboardKey.Null);
                 using var renderer = new FrameRenderer(consoleLog, fonts);
@@ -118,11 +119,9 @@ public static class WindowHost
         // Raylib's key codes are below 512; the table gives each the engine's key (Key.None for the rest).
         private static readonly Key[] keys = KeyTable();
 
-        private readonly FrameStats stats = new();
+        private readonly FrameStats stats = new() { Uncapped = options.Uncapped };
         private readonly long frequency = Stopwatch.Frequency;
-        private long previous = Stopwatch.GetTimestamp();
         private readonly long wallStart = Stopwatch.GetTimestamp();
-        private long start, interval, allocatedBefore;
         private bool first = true;
         private float dpi = 1f;
         private int width, height;
@@ -133,14 +132,11 @@ public static class WindowHost
 
         public float NextStep()
         {
-            start = Stopwatch.GetTimestamp();
-            allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            interval = start - previous;
-            previous = start;
+            long interval = stats.BeginFrame();
             return first ? HeadlessHost.Step : MathF.Min((float)(interval / (double)frequency), MaxStep);
         }
 
-        public void Restart() => previous = Stopwatch.GetTimestamp();
+        public void Restart() => stats.Restart();
 
         public HostWindow Poll()
         {
@@ -208,14 +204,13 @@ public static class WindowHost
             renderer.Console.Visible = frame.ConsoleOpen;
             renderer.Prepare();
             Raylib.BeginDrawing();
-            renderer.Draw(runtime, box, width, height, dpi, (start - wallStart) / (double)frequency, frame.Paused);
+            renderer.Draw(runtime, box, width, height, dpi, (stats.FrameStart - wallStart) / (double)frequency, frame.Paused);
             Rlgl.DrawRenderBatchActive();
-            long cpuEnd = Stopwatch.GetTimestamp();
+            stats.WorkDone();
             bool saved = !(frame.Last && options.ScreenshotPath is not null) || SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
             stats.Scene(runtime.ActiveSceneIndex);
-            stats.Record(cpuEnd - start, first ? 0 : interval, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-            if (first) stats.FirstFrameShown();
+            stats.EndFrame();
             first = false;
             return saved;
         }

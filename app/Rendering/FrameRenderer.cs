@@ -13,7 +13,7 @@ namespace Quillon.Desktop.Rendering;
 internal sealed class FrameRenderer : IDisposable
 {
     /// <summary>The plain bars beside or above and below the screen.</summary>
-    public static readonly RColor BarColour = new(12, 12, 16, 255);
+    public static readonly RColor BarColour = ScreenArea.BarColour;
 
     private static readonly byte[] pausedLabel = Utf8Text.Encode("PAUSED");
 
@@ -43,27 +43,10 @@ internal sealed class FrameRenderer : IDisposable
     /// <param name="dpi">Render pixels per window unit: Raylib scales 2D drawing on the window by it, so it is undone here.</param>
     public void Draw(Runtime runtime, Letterbox box, int windowWidth, int windowHeight, float dpi, double realTime, bool paused)
     {
-        int width = box.Width, height = box.Height;
-        if (width <= 0 || height <= 0) return;
-        if (width != windowWidth || height != windowHeight) Raylib.ClearBackground(BarColour);
-
-        // The screen is drawn straight into the window: a viewport on the 9:16 box with a projection of
-        // its own pixels, so that the camera's aspect, the canvases and the clip rectangles see the
-        // screen and never the window around it (no second surface to copy, which costs a software
-        // renderer as much as the frame itself).
-        var windowProjection = Rlgl.GetMatrixProjection();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(box.X, windowHeight - box.Y - height, width, height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-
-        DrawScreen(runtime, new ScreenArea(box.X, box.Y, width, height, windowHeight), dpi, realTime, paused);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
-        Rlgl.SetMatrixProjection(windowProjection);
+        if (box.Width <= 0 || box.Height <= 0) return;
+        var area = ScreenArea.Begin(box, windowWidth, windowHeight);
+        DrawScreen(runtime, area, dpi, realTime, paused);
+        area.End();
     }
 
     private void DrawScreen(Runtime runtime, ScreenArea area, float dpi, double realTime, bool paused)
@@ -81,7 +64,7 @@ internal sealed class FrameRenderer : IDisposable
         if (camera is not null)
         {
             Rlgl.DisableBackfaceCulling();
-            level.DrawWorld(runtime, camera, (float)width / height);
+            level.DrawWorld(runtime, camera, area);
             Rlgl.EnableBackfaceCulling();
         }
         Rlgl.PushMatrix();
