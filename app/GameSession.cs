@@ -33,6 +33,9 @@ public sealed record SessionSetup
     public bool GameRules { get; init; } = true;
 }
 
+/// <summary>What the host's own keys reach in the SDK: F2 opens the A/B test panel, Esc closes it, and Esc waits while the consent dialog does.</summary>
+public sealed record HostKeyActions(Action OpenTestPanel, Func<bool> CloseTestPanel, Func<bool> ConsentDialogOpen);
+
 /// <summary>Where the data folder is.</summary>
 public static class DataFolder
 {
@@ -81,6 +84,12 @@ public sealed class GameSession : IDisposable
     public Runtime Runtime => runtime ?? throw new InvalidOperationException("The session has not started.");
     public string DataDir { get; }
     public bool Headless { get; }
+
+    /// <summary>The SDK's side of the host's keys, wired here where the session is put together.</summary>
+    public HostKeyActions Keys { get; } = new(
+        MarrowSDK.ABMan.RequestTestPanel,
+        MarrowSDK.ABMan.CloseTestPanel,
+        static () => MarrowSDK.GDPRMan.IsDialogOpen);
 
     /// <summary>Why the session cannot go on after <see cref="Tick"/> returned false; one line.</summary>
     public string? Failure { get; private set; }

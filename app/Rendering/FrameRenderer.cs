@@ -6,9 +6,11 @@ using RColor = Raylib_cs.Color;
 namespace Quillon.Desktop.Rendering;
 
 /// <summary>
-/// One picture of the game: the background and the level through the main camera, the canvases
-/// (the win panel coming in), the win's confetti, the markers, the pause overlay and the debug console, drawn into the 9:16 screen (in the engine's
-/// screen pixels), placed letterboxed in the window with plain bars around it.
+/// One picture of the game, bottom to top: the background and the level through the main camera, the
+/// level's canvas, the win's confetti, the world's markers (tutorial hand, hint), the canvases the SDK
+/// opens over the level (consent dialog, A/B panel), the pause overlay and the debug console; drawn into
+/// the 9:16 screen (in the engine's screen pixels), placed letterboxed in the window with plain bars
+/// around it.
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
@@ -49,13 +51,13 @@ internal sealed class FrameRenderer : IDisposable
         area.End();
     }
 
+    /// <summary>Canvases up to this sort order are the level's own; the SDK's and the host's go over the world's markers and the confetti.</summary>
+    public const int LevelCanvasOrder = 0;
+
     private void DrawScreen(Runtime runtime, ScreenArea area, float dpi, double realTime, bool paused)
     {
         int width = area.Width, height = area.Height;
         var camera = Camera.MainOf(runtime);
-        win.Update(runtime, camera);
-        if (win.Began) celebration.Start(win.ShownAt, (float)width / height);
-        else if (!win.Shown) celebration.Stop();
         area.Clear(Paint.Rl(camera?.backgroundColor ?? new Engine.Color(40, 44, 60)));
         Rlgl.PushMatrix();
         if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
@@ -67,12 +69,18 @@ internal sealed class FrameRenderer : IDisposable
             level.DrawWorld(runtime, camera, area);
             Rlgl.EnableBackfaceCulling();
         }
+        var board = camera is null ? null : level.Motion.Board;
+        win.Update(runtime, board);
+        if (win.Began) celebration.Start(win.ShownAt, (float)width / height);
+        else if (!win.Shown) celebration.Stop();
         Rlgl.PushMatrix();
         if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
-        canvas.Draw(runtime, area, win);
+        canvas.Draw(runtime, area, camera is null ? null : level.Motion, win, maxSortOrder: LevelCanvasOrder);
         celebration.Draw(runtime.Clocks.GameTime, width, height);
-        // Markers point at canvas controls too (RETRY), so they go over the canvas.
+        // Markers point at canvas controls too (RETRY), so they go over the level's canvas; what the SDK
+        // opens over the level (the consent dialog, the A/B panel), the pause and the console go over them.
         if (camera is not null) level.DrawMarkers(camera, width, height, realTime);
+        canvas.Draw(runtime, area, minSortOrder: LevelCanvasOrder + 1);
         if (paused) DrawPaused(width, height);
         Console.Draw(area);
         Rlgl.PopMatrix();

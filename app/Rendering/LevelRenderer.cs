@@ -27,6 +27,9 @@ internal sealed unsafe class LevelRenderer : IDisposable
 
     public LevelRenderer(Fonts fonts) => this.fonts = fonts;
 
+    /// <summary>The board's motion of the last <see cref="DrawWorld"/>: lift, shake, flashes.</summary>
+    public BoardMotion Motion => motion;
+
     public void Dispose()
     {
         boxes.Dispose();
@@ -50,7 +53,7 @@ internal sealed unsafe class LevelRenderer : IDisposable
         texts.Clear();
         boxes.Clear();
         bool lit = false;
-        motion.Prepare(runtime, camera);
+        motion.Prepare(runtime, camera, area.Width, area.Height);
         area.BeginPerspective(Rl(camera.GameObject.Position), Rl(camera.lookAt), camera.fieldOfView);
         var objects = runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -87,7 +90,8 @@ internal sealed unsafe class LevelRenderer : IDisposable
     private void DrawMesh(MeshRenderer mr)
     {
         var o = mr.GameObject;
-        var colour = Paint.Rl(mr.material?.Color ?? new EColor(200, 200, 200));
+        var material = motion.LookOf(o, out var look) ? look : mr.material;
+        var colour = Paint.Rl(material?.Color ?? new EColor(200, 200, 200));
         var size = Vector3.Abs(o.LossyScale);
         var at = o.Position + motion.OffsetOf(o);
         if (mr.mesh == MeshShape.Plane)
