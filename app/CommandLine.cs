@@ -56,7 +56,7 @@ public static class CommandLine
                              standard output. Without --script or --frames it stops after
                              600 frames (10 seconds of game time).
           --script FILE      drive the game from a script, one command a line: frames N,
-                             wait SECONDS, tap NAME, tap X Y, print NAME, locate NAME,
+                             wait SECONDS, settle, tap NAME, tap X Y, print NAME, locate NAME,
                              bounds NAME, key NAME (Backquote, F2, Escape, M, A to Z, ...),
                              pause, resume, quit
                              ('#' starts a comment). Headless, the run ends with the script;

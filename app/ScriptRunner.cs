@@ -9,15 +9,15 @@ public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Drives a runtime from a script, one command a line: <c>frames N</c>, <c>wait SECONDS</c> (game
-/// time), <c>tap NAME</c>, <c>tap X Y</c>, <c>print NAME</c>, <c>locate NAME</c>, <c>bounds NAME</c>, <c>key NAME</c>,
-/// <c>pause</c>, <c>resume</c>, <c>quit</c>. <c>#</c> at the start of a line or after a space starts a comment.
+/// time), <c>settle</c> (real time: until the level's searches are done), <c>tap NAME</c>, <c>tap X Y</c>, <c>print NAME</c>,
+/// <c>locate NAME</c>, <c>bounds NAME</c>, <c>key NAME</c>, <c>pause</c>, <c>resume</c>, <c>quit</c>. <c>#</c> at the start of a line or after a space starts a comment.
 /// The whole script is read up front, so a mistake in its form fails before the first frame; a name
 /// that matches no live object, or several, fails when the command is reached.
 /// Any host uses it the same way: <see cref="Step"/> once per frame before the runtime's tick.
 /// </summary>
 public sealed class ScriptRunner
 {
-    private enum Op { Frames, Wait, TapName, TapPoint, Print, Locate, Bounds, Key, Pause, Resume, Quit }
+    private enum Op { Frames, Wait, Settle, TapName, TapPoint, Print, Locate, Bounds, Key, Pause, Resume, Quit }
 
     private readonly record struct Command(Op Op, int Line, string Name = "", int Count = 0, double Seconds = 0, Vector2 Point = default, Key Key = Key.None);
 
@@ -108,11 +108,12 @@ public sealed class ScriptRunner
                 if (!KeyboardInput.TryParse(rest, out var key))
                     throw Bad($"key needs a key name (Backquote, Escape, F1 to F12, A to Z, Digit0 to Digit9, Space, Enter, Tab, Backspace, Left, Right, Up, Down), not '{rest}'");
                 return new Command(Op.Key, line, Key: key);
+            case "settle":
             case "pause":
             case "resume":
             case "quit":
                 if (rest.Length > 0) throw Bad($"{word} takes nothing after it, not '{rest}'");
-                return new Command(word switch { "pause" => Op.Pause, "resume" => Op.Resume, _ => Op.Quit }, line);
+                return new Command(word switch { "settle" => Op.Settle, "pause" => Op.Pause, "resume" => Op.Resume, _ => Op.Quit }, line);
             default:
                 throw Bad($"unknown command '{word}'");
         }
@@ -164,6 +165,11 @@ public sealed class ScriptRunner
                     if (paused) throw Error(c, "wait counts game time, which stands still while the script has paused the game; resume first");
                     waiting = true;
                     return true;
+                case Op.Settle:
+                    // The level's searches run on workers beside frames that never wait for them; a script that
+                    // means to read what they found waits for them here, between two frames.
+                    foreach (var play in runtime.FindComponents<LevelPlay>()) play.WaitForSearches();
+                    break;
                 case Op.TapName:
                     Press(runtime, c, PointOf(runtime, c, Find(runtime, c)));
                     return true;

@@ -37,6 +37,8 @@ public sealed class LevelPlay : Component
     private bool mapGaveUp;
     private bool searchable;
     private Background<SearchAnswer>? bestSearch;
+    // The start's search once it has answered, which a hint on the start position reads again.
+    private Background<SearchAnswer>? startSearch;
     private int best = -1;
     private bool bestKnown;
     private Background<SearchAnswer>? hintSearch;
@@ -87,7 +89,12 @@ public sealed class LevelPlay : Component
     /// <summary>The worker making this level load's map; none before the start or when the level cannot be searched.</summary>
     internal MapBuild? Build => build;
 
-    /// <summary>Waits for every search of the level that is under way and takes in what they found: for tests, which then run frames beside finished searches.</summary>
+    /// <summary>
+    /// Waits for every search of the level that is under way and takes in what they found: for a script or a
+    /// test that reads what the searches found, between two frames. No frame of the game calls it.
+    /// </summary>
+    public void WaitForSearches() => AwaitSearches();
+
     internal void AwaitSearches()
     {
         build?.Map?.Complete();
@@ -194,7 +201,7 @@ public sealed class LevelPlay : Component
         if (map is not null)
         {
             // The map knows every distance, so it settles the best count if the start's search has not.
-            bestSearch?.Cancel();
+            if (!ReferenceEquals(bestSearch, hintSearch)) bestSearch?.Cancel();
             bestSearch = null;
             best = map.StartDistance;
             return bestKnown = true;
@@ -203,6 +210,7 @@ public sealed class LevelPlay : Component
         {
             var answer = search.Result;
             Report(search.Failure);
+            startSearch = search;
             bestSearch = null;
             if (answer is { Status: SearchStatus.Won or SearchStatus.Unwinnable })
             {
@@ -264,9 +272,15 @@ public sealed class LevelPlay : Component
             if (hintSearch is null || hintPosition != position)
             {
                 hintSearch?.Cancel();
-                hintSearch = LevelSearch.AnswerOnWorker(PositionOnBoard(), PositionLimit);
+                // On the start position the best count's search is that very search: its answer serves both.
                 hintPosition = position;
-                return HintAnswer.Thinking;
+                if (position == 0 && (bestSearch ?? startSearch) is { } start) hintSearch = start;
+                else
+                {
+                    // A search just started answers on a later frame at the earliest, however fast its worker.
+                    hintSearch = LevelSearch.AnswerOnWorker(PositionOnBoard(), PositionLimit);
+                    return HintAnswer.Thinking;
+                }
             }
             if (!hintSearch.IsCompleted) return HintAnswer.Thinking;
             var answer = hintSearch.Result;
@@ -332,7 +346,7 @@ public sealed class LevelPlay : Component
     private void Moved()
     {
         position++;
-        hintSearch?.Cancel();
+        if (!ReferenceEquals(hintSearch, bestSearch) && !ReferenceEquals(hintSearch, startSearch)) hintSearch?.Cancel();
         hintSearch = null;
         PositionChanged?.Invoke();
     }

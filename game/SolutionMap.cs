@@ -53,10 +53,10 @@ public sealed class SolutionMap
     private readonly ulong[] ringHash = new ulong[Ring];
     private int ringHead, ringCount;
 
-    private ulong[] table;
+    private SlotTable table;
     private int slotMask;
     private int count;
-    // Every byte of table this map has allocated, the copies it has outgrown included: the collector frees them when it likes.
+    // The bytes of table the map holds: while it grows, the new table and the one it leaves.
     private long held;
 
     private Stage stage;
@@ -80,9 +80,9 @@ public sealed class SolutionMap
         source = new int[code.Columns];
         ring = new ulong[Ring * words];
         int slots = 16;
-        table = new ulong[slots * words];
+        table = new SlotTable(slots * words);
         slotMask = slots - 1;
-        held = TableBytes;
+        held = table.Bytes;
         code.EncodeStart(puzzle, start);
         code.Canonicalize(start, []);
         Add(start, PositionCode.Hash(start));
@@ -141,7 +141,7 @@ public sealed class SolutionMap
         }
     }
 
-    /// <summary>The bytes of table the map holds now, as the limit counts them (the copies it outgrew included).</summary>
+    /// <summary>The most bytes of table the map held at once, as the limit counts them (while it grew, the new table and the one it left).</summary>
     internal long Bytes => held;
 
     /// <summary>The length of a shortest solution from the start; -1 when there is none or the map gave up.</summary>
@@ -246,28 +246,26 @@ public sealed class SolutionMap
         }
     }
 
-    private long TableBytes => (long)table.Length * sizeof(ulong);
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ulong StatusAt(int slot) => table[slot * words] >> StatusShift;
+    private ulong StatusAt(int slot) => table[(long)slot * words] >> StatusShift;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void SetStatus(int slot, ulong s)
     {
-        ref ulong first = ref table[slot * words];
+        ref ulong first = ref table[(long)slot * words];
         first = (first & KeyMask) | s << StatusShift;
     }
 
     private void KeyAt(int slot, Span<ulong> key)
     {
-        table.AsSpan(slot * words, words).CopyTo(key);
+        table.Slice((long)slot * words, words).CopyTo(key);
         key[0] &= KeyMask;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Holds(int slot, ReadOnlySpan<ulong> key)
     {
-        int at = slot * words;
+        long at = (long)slot * words;
         if ((table[at] & KeyMask) != key[0]) return false;
         for (int w = 1; w < key.Length; w++)
             if (table[at + w] != key[w]) return false;
@@ -301,7 +299,7 @@ public sealed class SolutionMap
             if (!Grow()) return false;
             for (slot = (int)hash & slotMask; StatusAt(slot) != Free; slot = (slot + 1) & slotMask) { }
         }
-        key.CopyTo(table.AsSpan(slot * words, words));
+        key.CopyTo(table.Slice((long)slot * words, words));
         SetStatus(slot, Found);
         count++;
         return true;
@@ -311,27 +309,29 @@ public sealed class SolutionMap
     {
         long slots = (long)(slotMask + 1) * 2;
         long bytes = slots * words * sizeof(ulong);
-        if (slots > Array.MaxLength / words || held + bytes > limit.MaxBytes)
+        // Both tables are held while the entries are copied over.
+        if (slots > int.MaxValue || table.Bytes + bytes > limit.MaxBytes)
         {
             stopped = limit.Describe(memory: true);
             return false;
         }
         var old = table;
         int oldSlots = slotMask + 1;
-        table = new ulong[slots * words];
+        table = new SlotTable(slots * words);
         slotMask = (int)slots - 1;
-        held += bytes;
         var key = scratch.AsSpan();
         for (int s = 0; s < oldSlots; s++)
         {
-            var entry = old.AsSpan(s * words, words);
+            var entry = old.Slice((long)s * words, words);
             if (entry[0] >> StatusShift == Free) continue;
             entry.CopyTo(key);
             key[0] &= KeyMask;
             int slot = (int)PositionCode.Hash(key) & slotMask;
             while (StatusAt(slot) != Free) slot = (slot + 1) & slotMask;
-            entry.CopyTo(table.AsSpan(slot * words, words));
+            entry.CopyTo(table.Slice((long)slot * words, words));
         }
+        old.Dispose();
+        held = Math.Max(held, old.Bytes + table.Bytes);
         grew = true;
         return true;
     }
@@ -340,9 +340,9 @@ public sealed class SolutionMap
     {
         status = SearchStatus.LimitReached;
         stopped ??= limit.Describe(memory: false);
-        table = [];
+        table.Dispose();
+        table = new SlotTable(0);
         slotMask = -1;
-        held = 0;
         stage = Stage.Done;
         return 0;
     }
@@ -442,7 +442,7 @@ public sealed class SolutionMap
     private unsafe void Prefetch(ulong hash)
     {
         if (!Sse.IsSupported) return;
-        fixed (ulong* entry = &table[((int)hash & slotMask) * words]) Sse.Prefetch0(entry);
+        Sse.Prefetch0(table.Pointer((long)((int)hash & slotMask) * words));
     }
 
     private void NextStage(Stage s)

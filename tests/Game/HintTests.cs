@@ -355,22 +355,26 @@ public sealed class HintWithoutTheMapTests : IDisposable
         ], f.Infos().Where(line => line.StartsWith("level play:", StringComparison.Ordinal)));
         f.Log.Clear();
 
+        // On the start position the start's search has answered already: the hint knows at once.
         f.Click("HintButton");
-        Assert.Equal(HintTarget.Thinking, Hint.Target);
-        Play.AwaitSearches();
-        f.Frames(1);
         Assert.Equal(HintTarget.CannotHelp, Hint.Target);
         Assert.Null(Hint.Column);
         Assert.True(f.Find("HintMessage").ActiveInHierarchy);
         Assert.Equal(HintControl.CannotHelpMessage, f.Get<Text>("HintMessage").text);
         Assert.NotEqual(HintControl.NoWinMessage, HintControl.CannotHelpMessage);
         Assert.False(f.Find("HintMarker").ActiveSelf);
-        Assert.Equal(["hint: thinking", "hint: cannot help on this level"], f.Infos());
+        Assert.Equal(["hint: cannot help on this level"], f.Infos());
 
         f.Tap("Column1");
         f.Tap("Column3");
         Assert.Equal(HintTarget.None, Hint.Target);
         Assert.False(f.Find("HintMessage").ActiveSelf);
+        // Elsewhere a search of the board is started, and where it passes its limit too, the same.
+        f.Click("HintButton");
+        Assert.Equal(HintTarget.Thinking, Hint.Target);
+        Play.AwaitSearches();
+        f.Frames(1);
+        Assert.Equal(HintTarget.CannotHelp, Hint.Target);
         f.Tap("Column2");
         f.Tap("Column3");
         f.Frames(2);
@@ -398,10 +402,11 @@ public sealed class LargeLevelFrameTests : IDisposable
         }
         string level = Path.Combine(copy, "scenes", "level5.json");
         var lines = File.ReadAllLines(level).ToList();
-        int after = lines.FindIndex(l => l.Contains("\"name\": \"Column5Back\"", StringComparison.Ordinal));
-        Assert.True(after > 0);
+        int after = lines.FindIndex(l => l.Contains("\"name\": \"Column5\"", StringComparison.Ordinal));
+        Assert.True(after > 0, "level 5 has no Column5 line");
         lines.InsertRange(after + 1, Enumerable.Range(1, spares).Select(i =>
-            $$$"""  {"name": "Spare{{{i}}}", "id": "spare{{{i}}}", "position": [{{{8 + 2 * i}}}, 0, 0], "layer": "Interactible", "components": [{"type": "BoxCollider", "fields": {"center": [0, 1.9, 0], "size": [2.0, 4.0, 2.0]}}, {"type": "Columnbehavior", "fields": {"basedistance": 0.85, "unitdistance": 1, "cubes": []}}]},"""));
+            "  {\"template\": \"Column\", \"id\": \"spare" + i + "\", \"name\": \"Spare" + i + "\", \"position\": [" + (4 + 2 * i) + ", 0, 0], "
+            + "\"overrides\": {\"column\": {\"components\": {\"Columnbehavior\": {\"cubes\": []}}}}},"));
         File.WriteAllLines(level, lines);
         return ContentLibrary.FromDirectory(copy);
     }

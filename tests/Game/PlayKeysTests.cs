@@ -95,10 +95,10 @@ public sealed class PlayKeysTests : IDisposable
             key U
             frames 2
             print MovesLine
+            settle
             key H
             frames 2
             print HintMarker
-            print HintMessage
             key R
             frames 3
             print MovesLine
@@ -107,8 +107,7 @@ public sealed class PlayKeysTests : IDisposable
             lines.Where(l => l.StartsWith("MovesLine:", StringComparison.Ordinal)));
         Assert.Contains("info: undo: Column1 back to Column3", lines);
         Assert.Contains(lines, l => l.StartsWith("info: hint: ", StringComparison.Ordinal));
-        // The hint points, or says it is thinking while the level's search is still at work: no frame waits for it.
-        Assert.True(lines.Contains("HintMarker: active") || lines.Contains("HintMessage: " + Quillon.HintControl.ThinkingMessage), string.Join('\n', lines));
+        Assert.Contains("HintMarker: active", lines);
         Assert.Contains("info: restart level called by 3", lines);
     }
 
@@ -172,7 +171,7 @@ public sealed class PlayKeysTests : IDisposable
     public void The_fewest_moves_a_scene_was_won_in_is_kept_across_runs_and_shown_on_the_win_panel()
     {
         StartAt(2);
-        var first = Play("wait 2\n" + TwoMovesMore + "\n" + ShortestWin + "\n" + Summary + "\nkey Enter\nframes 2\nprint LevelText\n");
+        var first = Play("wait 2\nsettle\n" + TwoMovesMore + "\n" + ShortestWin + "\n" + Summary + "\nkey Enter\nframes 2\nprint LevelText\n");
         Assert.Contains("MovesText: 7 MOVES · BEST 5", first);
         Assert.Contains("YourBest: YOUR BEST 7", first);
         Assert.Contains("Stars: active", first);
@@ -182,13 +181,13 @@ public sealed class PlayKeysTests : IDisposable
         Assert.Equal(7, Stored("FEWEST_MOVES_3"));
 
         StartAt(2);
-        var second = Play("wait 2\n" + ShortestWin + "\n" + Summary);
+        var second = Play("wait 2\nsettle\n" + ShortestWin + "\n" + Summary);
         Assert.Contains("MovesText: 5 MOVES · BEST 5", second);
         Assert.Contains("YourBest: YOUR BEST 5", second);
         Assert.Equal(5, Stored("FEWEST_MOVES_3"));
 
         StartAt(2);
-        var third = Play("wait 2\n" + TwoMovesMore + "\n" + ShortestWin + "\n" + Summary);
+        var third = Play("wait 2\nsettle\n" + TwoMovesMore + "\n" + ShortestWin + "\n" + Summary);
         Assert.Contains("YourBest: YOUR BEST 5", third);
         Assert.Equal(5, Stored("FEWEST_MOVES_3"));
         // No other scene has a fewest count before it is won.
