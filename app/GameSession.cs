@@ -29,6 +29,9 @@ public sealed record SessionSetup
     /// <summary>Further sinks of the run's log besides player.log and, headless, standard output (the window's debug console).</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
+    /// <summary>In a window: told of each link the desktop could not open (on any thread), instead of the log.</summary>
+    public Action<LinkFailure>? LinkFailed { get; init; }
+
     /// <summary>Hold the content to the game's rules (build list, level controller, columns); off for test content that is no game.</summary>
     public bool GameRules { get; init; } = true;
 }
@@ -169,7 +172,7 @@ public sealed class GameSession : IDisposable
             PrefsFile = Path.Combine(DataDir, "prefs.json"),
             PrefsReadOnly = !writable,
             ApplicationIdentifier = identifier,
-            LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener(),
+            LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener(setup.LinkFailed),
             Assemblies = assemblies,
             ScreenWidth = setup.ScreenWidth,
             ScreenHeight = setup.ScreenHeight,

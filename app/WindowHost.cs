@@ -38,14 +38,17 @@ public static class WindowHost
         var size = options.Size ?? new WindowSize(DefaultWidth, DefaultHeight);
         // A sink of the session's log from its start, so that the console also shows the lines of the start-up.
         var consoleLog = new ConsoleLogSink();
+        // Told from the opener's thread of a link that could not be opened; the frames show it.
+        var linkNote = new LinkNote();
         // The boot touches no window, and this thread touches no engine state until it has joined the
         // boot; the window and its OpenGL context must stay on this thread.
-        var setup = new SessionSetup { ScreenWidth = size.Width, ScreenHeight = size.Height, LogSinks = [consoleLog] };
+        var setup = new SessionSetup { ScreenWidth = size.Width, ScreenHeight = size.Height, LogSinks = [consoleLog], LinkFailed = linkNote.Report };
         var boot = Task.Run(() => GameSession.Start(options, setup));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Uncapped (for measuring), a frame follows the last at once, so that its interval is its own time.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (options.Uncapped ? 0 : ConfigFlags.VSyncHint));
+        // Hidden until the game has booted and the window has been put back where it was (the place is in the preferences).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | (options.Uncapped ? 0 : ConfigFlags.VSyncHint));
         // Glyphs are rasterised and the drawing code compiled while the window and its OpenGL context open.
         var fonts = Fonts.Prepare();
         Warmup.Start();
@@ -86,16 +89,17 @@ public static class WindowHost
             try
             {
                 Raylib.SetWindowMinSize(WindowSize.Minimum.Width, WindowSize.Minimum.Height);
+                var place = WindowRestore.Apply(session.Runtime.Prefs, options.Size);
                 Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
                 // Esc reaches the game as a key like any other; the host loop decides what it does.
                 Raylib.SetExitKey(KeyboardKey.Null);
-                using var renderer = new FrameRenderer(consoleLog, fonts);
+                using var renderer = new FrameRenderer(consoleLog, fonts, linkNote);
                 if (!renderer.UsesTrueType)
                     session.Runtime.Log.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
                 using var audio = AudioOut.OpenDevice();
                 session.Runtime.Sound.OutputAvailable = !audio.Silent;
                 var device = new Device(renderer, options);
-                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = Raylib.ToggleBorderlessWindowed, Signals = signals }.Run();
+                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = place.SwitchFullScreen, Signals = signals, BeforeQuit = place.Store }.Run();
             }
             finally
             {
@@ -203,8 +207,10 @@ public static class WindowHost
         {
             renderer.Console.Visible = frame.ConsoleOpen;
             renderer.Prepare();
+            double realTime = (stats.FrameStart - wallStart) / (double)frequency;
+            renderer.LinkNote.Update(runtime, realTime, Raylib.SetClipboardText);
             Raylib.BeginDrawing();
-            renderer.Draw(runtime, box, width, height, dpi, (stats.FrameStart - wallStart) / (double)frequency, frame.Paused);
+            renderer.Draw(runtime, box, width, height, dpi, realTime, frame.Paused);
             Rlgl.DrawRenderBatchActive();
             stats.WorkDone();
             bool saved = !(frame.Last && options.ScreenshotPath is not null) || SaveScreenshot(options.ScreenshotPath);

@@ -18,6 +18,7 @@ internal sealed class CanvasRenderer : ICanvasVisitor
 {
     private readonly Fonts fonts;
     private readonly ConditionalWeakTable<Text, TextBlock> blocks = [];
+    private readonly FillMotion fills = new();
     private readonly List<Canvas> sorted = [];
     // The look each object on the current path passes down to its images and texts (a button's, to its label).
     private readonly List<(GameObject Object, Look Look)> path = [];
@@ -138,7 +139,7 @@ internal sealed class CanvasRenderer : ICanvasVisitor
             Paint.RoundedRect(x, y + depth, w, h, radius, Paint.Shade(own, 0.62f) with { A = colour.A });
         }
         y += PressOffset(look, scale).Y;
-        float fill = Math.Clamp(image.fillAmount, 0, 1);
+        float fill = image.fillMethod == FillMethod.None ? 1f : fills.Shown(image, Math.Clamp(image.fillAmount, 0, 1), now);
         switch (image.fillMethod)
         {
             case FillMethod.Horizontal: w *= fill; break;

@@ -24,9 +24,11 @@ internal sealed class FrameRenderer : IDisposable
     private readonly CanvasRenderer canvas;
     private readonly WinMoment win = new();
     private readonly Celebration celebration = new();
+    private readonly SceneFade fade = new();
 
-    public FrameRenderer(ConsoleLogSink log, Task<FontAtlas?[]> preparedFonts)
+    public FrameRenderer(ConsoleLogSink log, Task<FontAtlas?[]> preparedFonts, LinkNote linkNote)
     {
+        LinkNote = linkNote;
         fonts = new Fonts(preparedFonts);
         level = new LevelRenderer(fonts);
         canvas = new CanvasRenderer(fonts);
@@ -34,6 +36,9 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     public DebugConsole Console { get; }
+
+    /// <summary>The note of a link that could not be opened, drawn over the screen while it shows.</summary>
+    public LinkNote LinkNote { get; }
     public bool UsesTrueType => fonts.UsesTrueType;
 
     /// <summary>Draws ahead what the last frame asked for (the hand's picture). It switches the drawing
@@ -81,7 +86,10 @@ internal sealed class FrameRenderer : IDisposable
         // opens over the level (the consent dialog, the A/B panel), the pause and the console go over them.
         if (camera is not null) level.DrawMarkers(camera, width, height, realTime);
         canvas.Draw(runtime, area, minSortOrder: LevelCanvasOrder + 1);
+        fade.Update(runtime, realTime);
+        fade.Draw(width, height);
         if (paused) DrawPaused(width, height);
+        LinkNote.Draw(fonts, width, height, realTime);
         Console.Draw(area);
         Rlgl.PopMatrix();
     }

@@ -96,6 +96,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Build index of the scene loaded last, or -1 before the first load.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
 
+    /// <summary>Scene loads so far, a scene loaded again included (a renderer sees a new scene by it).</summary>
+    public int SceneLoads { get; private set; }
+
     internal readonly List<BoxCollider> colliders = [];
     internal readonly List<Canvas> canvases = [];
     internal readonly List<Camera> cameras = [];
@@ -217,6 +220,7 @@ public sealed class Runtime : IDisposable
         }
         FlushDestroyed();
         ActiveSceneIndex = buildIndex;
+        SceneLoads++;
         SceneBuilder.Instantiate(doc, this, parent: null);
         if (sceneCheck?.Invoke(this, buildIndex) is { } problem)
             throw new ContentException($"{doc.File}: {problem}");

@@ -56,8 +56,8 @@ public sealed class ContentRulesTests : IDisposable
         { "scenes/level1.json", Targets, "", "scenes/level1.json", "object 'Main Camera', component Interaction, field 'target1': is required (Interaction cannot work without it), but the document leaves it out" },
         { "scenes/level1.json", Targets, "\"target1\": null, ", "scenes/level1.json", "object 'Main Camera', component Interaction, field 'target1': is null, but Interaction cannot work without it" },
         { "scenes/level1.json", LevelText, "", "scenes/level1.json", "object 'Main Camera', component Interaction, field 'level': is required (Interaction cannot work without it), but the document leaves it out" },
-        { "scenes/level1.json", Column2Cubes, "\"cubes\": [{\"ref\": \"cube4\"}, null, {\"ref\": \"cube5\"}]", "scenes/level1.json", "object 'Column2', component Columnbehavior, field 'cubes[1]': is null, but every element of 'cubes' must be set" },
-        { "scenes/level1.json", Column2Cubes, "\"cubes\": null", "scenes/level1.json", "object 'Column2', component Columnbehavior, field 'cubes': is null, but Columnbehavior cannot work without it" },
+        { "scenes/level1.json", Column2Cubes, "\"cubes\": [{\"ref\": \"cube4\"}, null, {\"ref\": \"cube5\"}]", "scenes/level1.json", "object 'col2/column', component Columnbehavior, field 'cubes[1]': is null, but every element of 'cubes' must be set" },
+        { "scenes/level1.json", Column2Cubes, "\"cubes\": null", "scenes/level1.json", "object 'col2/column', component Columnbehavior, field 'cubes': is null, but Columnbehavior cannot work without it" },
         { "scenes/splash.json", ",\n  { \"name\": \"LevelController\", \"components\": [ { \"type\": \"SceneLoadController\" } ] }", "", "scenes/splash.json", "the splash scene has no level controller (SceneLoadController), so no level would ever load" },
         { "build.json", "\"level1\", \"level2\", \"level3\", \"level4\", \"level5\"", "", "build.json", "the build list names 1 scene (splash); the game needs the splash and 5 level scenes after it, 5 level scenes are missing" },
         { "build.json", "\"level5\"", "\"../scenes/level5\"", "build.json", "scene '../scenes/level5': a name must stay inside the content folder" },
@@ -148,6 +148,27 @@ public sealed class ContentRulesTests : IDisposable
         Assert.Equal(1, LevelCheckCommand.Run(Content, output));
         Assert.Contains("scene 1: cannot be loaded: ", output.ToString());
         Assert.Contains("the level scene has no columns", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]   // the last one of the build list
+    public void The_level_check_looks_at_every_level_scene_of_the_build_list(int scene)
+    {
+        File.WriteAllText(Path.Combine(Content, "scenes", $"level{scene}.json"), """{ "objects": [ { "name": "Empty" } ] }""");
+        var output = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(new StringWriter());
+        try
+        {
+            Assert.Equal(1, LevelCheckCommand.Run(Content, output));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        Assert.Contains($"scene {scene}: cannot be loaded: {Path.Combine(Content, "scenes", $"level{scene}.json")}: the level scene has no columns", output.ToString());
     }
 
     [Fact]
