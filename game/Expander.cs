@@ -64,7 +64,7 @@ internal sealed class Expander
             sums[k] = h > 0 ? MoveRule.StackOn(belowTop[k], code.Number(code.Get(parent, c, h - 1))) : 0f;
             reached[k] = MoveRule.Reached(sums[k], code.TargetNumbers[k]);
         }
-        hash = PositionCode.Hash(parent);
+        hash = code.Hash(parent);
     }
 
     public int Height(int column) => heights[column];
@@ -135,24 +135,22 @@ internal sealed class Expander
         return into.Take(from, to, next, h, won);
     }
 
-    /// <summary>The move on a key of several words: the words it changes are mixed into the hash again.</summary>
+    /// <summary>The move on a key of several words: the two columns it changes are mixed into the hash again.</summary>
     private ulong Spread(int from, int to, ulong fromValue, ulong toValue)
     {
         parent.CopyTo(next.AsSpan());
-        int low = int.MaxValue, high = -1, tracked = to;
         if (kept)
         {
-            code.Place(next, from, fromValue, ref tracked, ref low, ref high);
-            code.Place(next, tracked, toValue, ref tracked, ref low, ref high);
+            int tracked = to;
+            code.Place(next, from, fromValue, ref tracked);
+            code.Place(next, tracked, toValue, ref tracked);
         }
         else
         {
-            code.Put(next, from, fromValue, ref low, ref high);
-            code.Put(next, to, toValue, ref low, ref high);
+            code.Put(next, from, fromValue);
+            code.Put(next, to, toValue);
         }
-        ulong h = hash;
-        for (int w = low; w <= high; w++) h ^= PositionCode.Mix(w, parent[w]) ^ PositionCode.Mix(w, next[w]);
-        return h;
+        return code.Moved(code.Moved(hash, from, values[from], fromValue), to, values[to], toValue);
     }
 
     private bool ReachedAfter(int target, int from, int to, float number)

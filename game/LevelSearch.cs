@@ -99,7 +99,7 @@ public static class LevelSearch
     public static SearchAnswer Answer(Puzzle puzzle, SearchLimit limit, Func<bool>? cancelled = null)
     {
         if (Problem(puzzle) is { } problem) throw new ArgumentException(problem, nameof(puzzle));
-        var code = new PositionCode(puzzle);
+        var code = new PositionCode(puzzle, alikeAsOne: true);
         var start = new ulong[code.Words];
         var source = new int[code.Columns];
         code.EncodeStart(puzzle, start);
@@ -145,12 +145,12 @@ internal sealed class Explorer
         Code = code;
         this.kept = kept;
         n = code.Columns;
-        Set = new PositionSet(code.Words, limit, sizeof(int));
+        Set = new PositionSet(code, limit, sizeof(int));
         Extra = new int[Set.Capacity];
         cur = new ulong[code.Words];
         expander = new Expander(code, kept);
         start.CopyTo(cur);
-        Set.FindOrAdd(cur, PositionCode.Hash(cur), out _);
+        Set.FindOrAdd(cur, code.Hash(cur), out _);
         StartWon = code.IsWon(cur);
         Extra[0] = -1;
     }

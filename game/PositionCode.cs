@@ -39,12 +39,15 @@ internal sealed class PositionCode
     // Each column's group in alike, and its place in the group; -1 for a column alike to no other.
     private readonly int[] groupOf;
     private readonly int[] memberOf;
+    private readonly int[][] runStart;
+    private readonly int[] hashTag;
 
     /// <summary>The top bits of the first word that no column uses, for an owner that keeps a position's status beside its key.</summary>
     public readonly int ReservedBits;
 
     /// <param name="reservedBits">Bits at the top of the first word to leave free (see <see cref="ReservedBits"/>).</param>
-    public PositionCode(Puzzle puzzle, int reservedBits = 0)
+    /// <param name="alikeAsOne">Whether positions are kept in their kept form (<see cref="Canonicalize"/>), which the hash then follows.</param>
+    public PositionCode(Puzzle puzzle, int reservedBits = 0, bool alikeAsOne = false)
     {
         ReservedBits = reservedBits;
         var columns = puzzle.Columns;
@@ -93,6 +96,21 @@ internal sealed class PositionCode
         groupFrom = new int[largest];
         groupOf = new int[Columns];
         memberOf = new int[Columns];
+        hashTag = new int[Columns];
+        for (int c = 0; c < Columns; c++) hashTag[c] = alikeAsOne && groupOf[c] >= 0 ? Columns + groupOf[c] : c;
+        // Where each member's run of side by side columns in one word begins, within its group.
+        runStart = new int[alike.Length][];
+        for (int g = 0; g < alike.Length; g++)
+        {
+            var group = alike[g];
+            runStart[g] = new int[group.Length];
+            for (int j = 1; j < group.Length; j++)
+            {
+                int p = group[j - 1], c = group[j];
+                bool beside = columnWord[p] == columnWord[c] && columnShift[p] + capacity[p] * bits == columnShift[c];
+                runStart[g][j] = beside ? runStart[g][j - 1] : j;
+            }
+        }
         Array.Fill(groupOf, -1);
         for (int g = 0; g < alike.Length; g++)
             for (int j = 0; j < alike[g].Length; j++)
@@ -217,25 +235,108 @@ internal sealed class PositionCode
     /// <paramref name="value"/> and keeps the form: the column's cubes go to the place in its group that
     /// their order asks for, and the alike columns between move over by one. Only those columns are
     /// touched, never the whole group, so a move costs the same however many alike columns there are
-    /// around the ones it changes. <paramref name="tracked"/> follows the cubes of one column, and
-    /// <paramref name="low"/> and <paramref name="high"/> take in the words that changed.
+    /// around the ones it changes. <paramref name="tracked"/> follows the cubes of one column.
     /// </summary>
-    public void Place(Span<ulong> key, int column, ulong value, ref int tracked, ref int low, ref int high)
+    public void Place(Span<ulong> key, int column, ulong value, ref int tracked)
     {
         int g = groupOf[column];
         if (g < 0)
         {
-            Put(key, column, value, ref low, ref high);
+            SetColumnValue(key, column, value);
             return;
         }
         var group = alike[g];
-        int i = memberOf[column];
-        Touch(column, ref low, ref high);
-        for (; i > 0 && ColumnValue(key, group[i - 1]) > value; i--) Shift(key, group[i - 1], group[i], ref tracked);
-        for (; i < group.Length - 1 && ColumnValue(key, group[i + 1]) < value; i++) Shift(key, group[i + 1], group[i], ref tracked);
-        SetColumnValue(key, group[i], value);
-        Touch(group[i], ref low, ref high);
+        int i = memberOf[column], m = group.Length, at = i;
+        int trackedAt = groupOf[tracked] == g ? memberOf[tracked] : -1;
+        if (i > 0 && ColumnValue(key, group[i - 1]) > value)
+        {
+            // The first of the columns before it that holds more: found by halves, as the group is in order.
+            int lo = 0, hi = i - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (ColumnValue(key, group[mid]) > value) hi = mid;
+                else lo = mid + 1;
+            }
+            at = lo;
+            ShiftUp(key, g, at, i - 1);
+            if (trackedAt >= at && trackedAt < i) tracked = group[trackedAt + 1];
+        }
+        else if (i < m - 1 && ColumnValue(key, group[i + 1]) < value)
+        {
+            int lo = i + 1, hi = m - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) >> 1;
+                if (ColumnValue(key, group[mid]) < value) lo = mid;
+                else hi = mid - 1;
+            }
+            at = lo;
+            ShiftDown(key, g, i + 1, at);
+            if (trackedAt > i && trackedAt <= at) tracked = group[trackedAt - 1];
+        }
+        SetColumnValue(key, group[at], value);
     }
+
+    /// <summary>
+    /// Moves the cubes of the group's columns <paramref name="first"/> to <paramref name="last"/> one column on,
+    /// a word's worth of side by side columns at a time: the cost follows the words, not the columns.
+    /// </summary>
+    private void ShiftUp(Span<ulong> key, int g, int first, int last)
+    {
+        var group = alike[g];
+        var runs = runStart[g];
+        for (int k = last; k >= first;)
+        {
+            int a = Math.Max(first, runs[k]);
+            int top = group[k], next = group[k + 1];
+            int block = k;
+            if (runs[k + 1] > k)
+            {
+                // The next column is in another word: the top one crosses alone.
+                SetColumnValue(key, next, ColumnValue(key, top));
+                block = k - 1;
+            }
+            if (block >= a)
+            {
+                int w = columnWord[top], width = capacity[top] * bits, from = columnShift[group[a]];
+                ulong mask = LowBits(width * (block - a + 1)) << from;
+                ref ulong word = ref key[w];
+                word = (word & ~(mask << width)) | (word & mask) << width;
+            }
+            k = a - 1;
+        }
+    }
+
+    /// <summary>Moves the cubes of the group's columns <paramref name="first"/> to <paramref name="last"/> one column back, as <see cref="ShiftUp"/>.</summary>
+    private void ShiftDown(Span<ulong> key, int g, int first, int last)
+    {
+        var group = alike[g];
+        var runs = runStart[g];
+        for (int k = first; k <= last;)
+        {
+            int b = k;
+            while (b < last && runs[b + 1] <= k) b++;
+            int bottom = group[k];
+            int block = k;
+            if (runs[k] == k)
+            {
+                // The column before is in another word: the bottom one crosses alone.
+                SetColumnValue(key, group[k - 1], ColumnValue(key, bottom));
+                block = k + 1;
+            }
+            if (b >= block)
+            {
+                int w = columnWord[bottom], width = capacity[bottom] * bits, from = columnShift[group[block]];
+                ulong mask = LowBits(width * (b - block + 1)) << from;
+                ref ulong word = ref key[w];
+                word = (word & ~(mask >> width)) | (word & mask) >> width;
+            }
+            k = b + 1;
+        }
+    }
+
+    private static ulong LowBits(int n) => n >= 64 ? ulong.MaxValue : (1UL << n) - 1;
 
     /// <summary><see cref="Place"/> for a key of one word, kept in a register: the common case of a level's map.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -262,27 +363,7 @@ internal sealed class PositionCode
     public ulong Put(ulong key, int column, ulong value) => (key & ~columnMask[column]) | value << columnShift[column];
 
     /// <summary>Gives a column the slots <paramref name="value"/> where alike columns are kept apart.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Put(Span<ulong> key, int column, ulong value, ref int low, ref int high)
-    {
-        SetColumnValue(key, column, value);
-        Touch(column, ref low, ref high);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Shift(Span<ulong> key, int from, int to, ref int tracked)
-    {
-        SetColumnValue(key, to, ColumnValue(key, from));
-        if (tracked == from) tracked = to;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Touch(int column, ref int low, ref int high)
-    {
-        int w = columnWord[column];
-        if (w < low) low = w;
-        if (w > high) high = w;
-    }
+    public void Put(Span<ulong> key, int column, ulong value) => SetColumnValue(key, column, value);
 
     /// <summary>The number of cubes in a column: its slots are filled from the bottom without gaps.</summary>
     public int Height(ReadOnlySpan<ulong> key, int column)
@@ -376,15 +457,23 @@ internal sealed class PositionCode
     }
 
     /// <summary>
-    /// A position's hash: the words mixed one by one and combined by exclusive or, so that a move, which
-    /// changes one or two words, updates it with <see cref="Mix"/> of the old and new words alone.
+    /// A position's hash. A key of one word is mixed whole. A longer key is the sum of each column's slots
+    /// mixed with the column's tag, so that a move, which changes two columns, updates it with
+    /// <see cref="Moved"/> of those two alone, however many columns of a group it moves over; where alike
+    /// columns are kept as one, the columns of a group share their tag, as their order is the kept form's.
     /// </summary>
-    public static ulong Hash(ReadOnlySpan<ulong> key)
+    public ulong Hash(ReadOnlySpan<ulong> key)
     {
+        if (Words == 1) return Mix(0, key[0]);
         ulong h = 0;
-        for (int w = 0; w < key.Length; w++) h ^= Mix(w, key[w]);
+        for (int c = 0; c < Columns; c++) h += Mix(hashTag[c], ColumnValue(key, c));
         return h;
     }
+
+    /// <summary>The hash of a key of several words after the column's slots went from <paramref name="before"/> to <paramref name="after"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong Moved(ulong hash, int column, ulong before, ulong after) =>
+        hash - Mix(hashTag[column], before) + Mix(hashTag[column], after);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Mix(int word, ulong value)

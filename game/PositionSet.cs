@@ -40,6 +40,7 @@ internal sealed class PositionSet
 
     private const int EmptyTag = 0;
 
+    private readonly PositionCode code;
     private readonly int words;
     private readonly SearchLimit limit;
     private readonly int extraBytesPerPosition;
@@ -51,9 +52,10 @@ internal sealed class PositionSet
     private int tableMask;
 
     /// <param name="extraBytesPerPosition">What the owner keeps beside each position, counted against the limit.</param>
-    public PositionSet(int words, SearchLimit limit, int extraBytesPerPosition)
+    public PositionSet(PositionCode code, SearchLimit limit, int extraBytesPerPosition)
     {
-        this.words = words;
+        this.code = code;
+        words = code.Words;
         this.limit = limit;
         this.extraBytesPerPosition = extraBytesPerPosition;
         int start = Math.Clamp(limit.MaxPositions, 1, 1 << 12);
@@ -234,7 +236,7 @@ internal sealed class PositionSet
         for (int i = 0; i < Count; i++)
         {
             var key = Key(i);
-            ulong hash = PositionCode.Hash(key);
+            ulong hash = code.Hash(key);
             Put(FreeSlot(hash), key, hash, i);
         }
     }

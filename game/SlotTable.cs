@@ -8,27 +8,27 @@ namespace Quillon;
 /// new table and the one it is leaving, and the collector is told of the memory it does not see. Freed when the
 /// map lets it go, or at the latest when the collector finds it unreachable.
 /// </summary>
-internal sealed unsafe class SlotTable : IDisposable
+internal sealed unsafe class SlotTable<T> : IDisposable where T : unmanaged
 {
-    private ulong* words;
+    private T* words;
 
-    /// <summary>A table of <paramref name="length"/> words, all 0.</summary>
+    /// <summary>A table of <paramref name="length"/> values, all 0.</summary>
     public SlotTable(long length)
     {
         Length = length;
-        words = (ulong*)NativeMemory.AllocZeroed((nuint)length, sizeof(ulong));
+        words = (T*)NativeMemory.AllocZeroed((nuint)Math.Max(length, 1), (nuint)sizeof(T));
         if (Bytes > 0) GC.AddMemoryPressure(Bytes);
     }
 
     public long Length { get; }
 
-    public long Bytes => Length * sizeof(ulong);
+    public long Bytes => Length * sizeof(T);
 
-    public ref ulong this[long index] => ref words[index];
+    public ref T this[long index] => ref words[index];
 
-    public Span<ulong> Slice(long start, int length) => new(words + start, length);
+    public Span<T> Slice(long start, int length) => new(words + start, length);
 
-    public ulong* Pointer(long index) => words + index;
+    public T* Pointer(long index) => words + index;
 
     public void Dispose()
     {

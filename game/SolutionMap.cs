@@ -53,7 +53,10 @@ public sealed class SolutionMap
     private readonly ulong[] ringHash = new ulong[Ring];
     private int ringHead, ringCount;
 
-    private SlotTable table;
+    private SlotTable<ulong> table;
+    // Where a position takes several words, a tag of its hash for each slot (0 for a free one), so that a probe
+    // reads one small array in order and the entries themselves only where the tag matches.
+    private SlotTable<ushort> tags;
     private int slotMask;
     private int count;
     // The bytes of table the map holds: while it grows, the new table and the one it leaves.
@@ -71,7 +74,7 @@ public sealed class SolutionMap
     /// <summary>A map not made yet, of a puzzle that can be searched; not counted as a search (<see cref="Begin"/> and <see cref="MapBuild.Start"/> count).</summary>
     internal SolutionMap(Puzzle puzzle, SearchLimit limit)
     {
-        code = new PositionCode(puzzle, reservedBits: StatusBits);
+        code = new PositionCode(puzzle, reservedBits: StatusBits, alikeAsOne: true);
         words = code.Words;
         this.limit = limit;
         expander = new Expander(code, kept: true);
@@ -80,12 +83,13 @@ public sealed class SolutionMap
         source = new int[code.Columns];
         ring = new ulong[Ring * words];
         int slots = 16;
-        table = new SlotTable(slots * words);
+        table = new SlotTable<ulong>(slots * words);
+        tags = new SlotTable<ushort>(words == 1 ? 0 : slots);
         slotMask = slots - 1;
-        held = table.Bytes;
+        held = table.Bytes + tags.Bytes;
         code.EncodeStart(puzzle, start);
         code.Canonicalize(start, []);
-        Add(start, PositionCode.Hash(start));
+        Add(start, code.Hash(start));
     }
 
     /// <summary>The map of the puzzle, made at once within the default limit.</summary>
@@ -151,7 +155,7 @@ public sealed class SolutionMap
         {
             if (!Complete()) return -1;
             start.CopyTo(scratch, 0);
-            return DistanceAt(Find(scratch, PositionCode.Hash(scratch)));
+            return DistanceAt(Find(scratch, code.Hash(scratch)));
         }
     }
 
@@ -199,7 +203,7 @@ public sealed class SolutionMap
     {
         if (!encoded || !Complete()) return -1;
         code.Canonicalize(scratch, source);
-        return Find(scratch, PositionCode.Hash(scratch));
+        return Find(scratch, code.Hash(scratch));
     }
 
     private int DistanceAt(int slot)
@@ -272,66 +276,92 @@ public sealed class SolutionMap
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ushort TagOf(ulong hash) => (ushort)(hash >> 48 | 1);
+
     /// <summary>The slot of the position, or -1 when it is not in the map.</summary>
     private int Find(ReadOnlySpan<ulong> key, ulong hash)
     {
+        if (words == 1)
+        {
+            for (int slot = (int)hash & slotMask; ; slot = (slot + 1) & slotMask)
+            {
+                ulong entry = table[slot];
+                if (entry >> StatusShift == Free) return -1;
+                if ((entry & KeyMask) == key[0]) return slot;
+            }
+        }
+        ushort tag = TagOf(hash);
         for (int slot = (int)hash & slotMask; ; slot = (slot + 1) & slotMask)
         {
-            if (StatusAt(slot) == Free) return -1;
-            if (Holds(slot, key)) return slot;
+            ushort t = tags[slot];
+            if (t == 0) return -1;
+            if (t == tag && Holds(slot, key)) return slot;
         }
     }
 
     /// <summary>Adds the position as found and not expanded, when it is new; false when the limit leaves no room for it.</summary>
     private bool Add(ReadOnlySpan<ulong> key, ulong hash)
     {
-        int slot = (int)hash & slotMask;
-        for (; StatusAt(slot) != Free; slot = (slot + 1) & slotMask)
-            if (Holds(slot, key)) return true;
+        if (Find(key, hash) >= 0) return true;
         if (count >= limit.MaxPositions)
         {
             stopped = limit.Describe(memory: false);
             return false;
         }
         // At most three entries in four slots keeps the linear probes short.
-        if ((long)(count + 1) * 4 > (long)(slotMask + 1) * 3)
-        {
-            if (!Grow()) return false;
-            for (slot = (int)hash & slotMask; StatusAt(slot) != Free; slot = (slot + 1) & slotMask) { }
-        }
-        key.CopyTo(table.Slice((long)slot * words, words));
-        SetStatus(slot, Found);
+        if ((long)(count + 1) * 4 > (long)(slotMask + 1) * 3 && !Grow()) return false;
+        Put(key, hash, Found);
         count++;
         return true;
+    }
+
+    /// <summary>Puts an entry that is not in the table into the first free slot of its probe.</summary>
+    private void Put(ReadOnlySpan<ulong> key, ulong hash, ulong status)
+    {
+        int slot = (int)hash & slotMask;
+        if (words == 1)
+        {
+            while (table[slot] >> StatusShift != Free) slot = (slot + 1) & slotMask;
+        }
+        else
+        {
+            while (tags[slot] != 0) slot = (slot + 1) & slotMask;
+            tags[slot] = TagOf(hash);
+        }
+        key.CopyTo(table.Slice((long)slot * words, words));
+        SetStatus(slot, status);
     }
 
     private bool Grow()
     {
         long slots = (long)(slotMask + 1) * 2;
-        long bytes = slots * words * sizeof(ulong);
+        long bytes = slots * (words * sizeof(ulong) + (words == 1 ? 0 : sizeof(ushort)));
         // Both tables are held while the entries are copied over.
-        if (slots > int.MaxValue || table.Bytes + bytes > limit.MaxBytes)
+        if (slots > int.MaxValue || table.Bytes + tags.Bytes + bytes > limit.MaxBytes)
         {
             stopped = limit.Describe(memory: true);
             return false;
         }
         var old = table;
+        var oldTags = tags;
         int oldSlots = slotMask + 1;
-        table = new SlotTable(slots * words);
+        table = new SlotTable<ulong>(slots * words);
+        tags = new SlotTable<ushort>(words == 1 ? 0 : slots);
         slotMask = (int)slots - 1;
         var key = scratch.AsSpan();
         for (int s = 0; s < oldSlots; s++)
         {
             var entry = old.Slice((long)s * words, words);
-            if (entry[0] >> StatusShift == Free) continue;
+            ulong status = entry[0] >> StatusShift;
+            if (status == Free) continue;
             entry.CopyTo(key);
             key[0] &= KeyMask;
-            int slot = (int)PositionCode.Hash(key) & slotMask;
-            while (StatusAt(slot) != Free) slot = (slot + 1) & slotMask;
-            entry.CopyTo(table.Slice((long)slot * words, words));
+            Put(key, code.Hash(key), status);
         }
+        held = Math.Max(held, old.Bytes + oldTags.Bytes + table.Bytes + tags.Bytes);
         old.Dispose();
-        held = Math.Max(held, old.Bytes + table.Bytes);
+        oldTags.Dispose();
         grew = true;
         return true;
     }
@@ -341,7 +371,9 @@ public sealed class SolutionMap
         status = SearchStatus.LimitReached;
         stopped ??= limit.Describe(memory: false);
         table.Dispose();
-        table = new SlotTable(0);
+        tags.Dispose();
+        table = new SlotTable<ulong>(0);
+        tags = new SlotTable<ushort>(0);
         slotMask = -1;
         stage = Stage.Done;
         return 0;
@@ -442,7 +474,9 @@ public sealed class SolutionMap
     private unsafe void Prefetch(ulong hash)
     {
         if (!Sse.IsSupported) return;
-        Sse.Prefetch0(table.Pointer((long)((int)hash & slotMask) * words));
+        int slot = (int)hash & slotMask;
+        Sse.Prefetch0(table.Pointer((long)slot * words));
+        if (words > 1) Sse.Prefetch0(tags.Pointer(slot));
     }
 
     private void NextStage(Stage s)
@@ -499,7 +533,7 @@ public sealed class SolutionMap
     private void Finish()
     {
         start.CopyTo(scratch, 0);
-        status = DistanceAt(Find(scratch, PositionCode.Hash(scratch))) >= 0 ? SearchStatus.Won : SearchStatus.Unwinnable;
+        status = DistanceAt(Find(scratch, code.Hash(scratch))) >= 0 ? SearchStatus.Won : SearchStatus.Unwinnable;
         stage = Stage.Done;
     }
 }

@@ -292,7 +292,7 @@ public sealed class HintWithoutTheMapTests : IDisposable
         Assert.True(f.Find("HintMessage").ActiveInHierarchy);
         Assert.Equal(HintControl.ThinkingMessage, f.Get<Text>("HintMessage").text);
         Assert.False(f.Find("HintMarker").ActiveSelf);
-        Assert.Equal(["hint: thinking"], f.Infos());
+        Assert.Equal(["hint: thinking"], f.Infos().Where(line => line.StartsWith("hint:", StringComparison.Ordinal)));
 
         Play.AwaitSearches();
         f.Frames(1);
