@@ -38,10 +38,11 @@ public static class WindowHost
         var size = options.Size ?? new WindowSize(DefaultWidth, DefaultHeight);
         // A sink of the session's log from its start, so that the console also shows the lines of the start-up.
         var consoleLog = new ConsoleLogSink();
-        // The boot touches no window, and this thread touches no engine state until it has joined the
-        // boot; the window and its OpenGL context must stay on this thread.
+        // The boot runs on a worker and touches no window; the window and its OpenGL context must stay on
+        // this thread. The worker hands the booted session over as its last act, and this thread takes it
+        // over once it has joined the boot: the runtime checks that each side keeps to its part.
         var setup = new SessionSetup { ScreenWidth = size.Width, ScreenHeight = size.Height, LogSinks = [consoleLog] };
-        var boot = Task.Run(() => GameSession.Start(options, setup));
+        var boot = Task.Run(() => GameSession.Start(options, setup).HandOver());
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
@@ -65,6 +66,7 @@ public static class WindowHost
         try
         {
             session = boot.GetAwaiter().GetResult();
+            session.TakeOver();
         }
         catch (SessionStartException e)
         {

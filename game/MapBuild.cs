@@ -1,9 +1,12 @@
+using Engine;
+
 namespace Quillon;
 
 /// <summary>
 /// A level's <see cref="SolutionMap"/> made on a worker thread, so that no frame carries its work. The worker
 /// sees only the puzzle it is given (a copy the caller no longer touches) and the map it makes, never engine
-/// state; the map is read on the caller's thread once <see cref="Map"/> hands it over.
+/// state; the map is read on the caller's thread once <see cref="Map"/> hands it over. What the worker throws
+/// it keeps, and <see cref="Map"/> reports it on the caller's thread as one error line, handing over no map.
 /// </summary>
 public sealed class MapBuild
 {
@@ -12,6 +15,8 @@ public sealed class MapBuild
 
     private readonly Task<SolutionMap?> task;
     private volatile bool cancelled;
+    private Exception? failure;
+    private bool failureReported;
 
     private MapBuild(Puzzle puzzle, SearchLimit limit) => task = Task.Run(() => Make(puzzle, limit));
 
@@ -36,6 +41,11 @@ public sealed class MapBuild
         get
         {
             var map = task.GetAwaiter().GetResult();
+            if (failure is not null && !failureReported)
+            {
+                failureReported = true;
+                DebugLog.Error($"level play: the level's map could not be made: {failure.GetType().Name}: {failure.Message}", failure.StackTrace);
+            }
             return cancelled ? null : map;
         }
     }
@@ -45,10 +55,18 @@ public sealed class MapBuild
 
     private SolutionMap? Make(Puzzle puzzle, SearchLimit limit)
     {
-        if (cancelled) return null;
-        var map = new SolutionMap(puzzle, limit);
-        while (!map.Advance(WorkBetweenChecks))
+        try
+        {
             if (cancelled) return null;
-        return map;
+            var map = new SolutionMap(puzzle, limit);
+            while (!map.Advance(WorkBetweenChecks))
+                if (cancelled) return null;
+            return map;
+        }
+        catch (Exception e)
+        {
+            failure = e;
+            return null;
+        }
     }
 }

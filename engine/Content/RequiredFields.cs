@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine;
@@ -14,15 +15,12 @@ public sealed class RequiredAttribute : Attribute { }
 /// <summary>The loader's check of <see cref="RequiredAttribute"/> fields, once a component's values are bound.</summary>
 internal static class RequiredFields
 {
-    private static readonly Dictionary<Type, FieldInfo[]> cache = [];
+    // Shared by every runtime, on whatever thread owns it: a type's fields never change, so two threads
+    // that read one at once make the same list and either may be kept.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> cache = [];
 
-    private static FieldInfo[] Of(Type type)
-    {
-        if (cache.TryGetValue(type, out var list)) return list;
-        list = [.. ValueBinder.FieldsOf(type).Values.Where(f => f.IsDefined(typeof(RequiredAttribute), inherit: false))];
-        cache[type] = list;
-        return list;
-    }
+    private static FieldInfo[] Of(Type type) =>
+        cache.GetOrAdd(type, static t => [.. ValueBinder.FieldsOf(t).Values.Where(f => f.IsDefined(typeof(RequiredAttribute), inherit: false))]);
 
     /// <summary>
     /// Throws the first problem, naming the file, the object, the component and the field. The file and

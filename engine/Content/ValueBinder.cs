@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -17,17 +18,18 @@ internal sealed class ValueBinder(SceneDocument doc, string scope, Dictionary<st
 {
     private readonly ContentLibrary library = doc.Library;
 
-    private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> fieldCache = [];
+    // Shared by every runtime, on whatever thread owns it; a map, once made, is only read.
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> fieldCache = [];
 
-    public static Dictionary<string, FieldInfo> FieldsOf(Type type)
+    public static Dictionary<string, FieldInfo> FieldsOf(Type type) => fieldCache.GetOrAdd(type, ReadFields);
+
+    private static Dictionary<string, FieldInfo> ReadFields(Type type)
     {
-        if (fieldCache.TryGetValue(type, out var map)) return map;
-        map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
         for (var t = type; t is not null && t != typeof(object) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if (!f.IsInitOnly && (f.IsPublic || f.GetCustomAttribute<SerializedAttribute>() is not null) && !map.ContainsKey(f.Name))
                     map[f.Name] = f;
-        fieldCache[type] = map;
         return map;
     }
 

@@ -77,13 +77,13 @@ public static class UILayout
 /// </summary>
 internal static class UIRaycaster
 {
-    private static readonly List<Canvas> sorted = [];
     private static readonly ScreenRect Unclipped = new(-1e9f, -1e9f, 2e9f, 2e9f);
 
     public static bool Hit(Runtime runtime, Vector2 point, out Component? widget)
     {
         widget = null;
         bool blocked = false;
+        var sorted = runtime.hitOrder;
         UILayout.TopCanvasesInDrawOrder(runtime, sorted);
         foreach (var canvas in sorted)
         {

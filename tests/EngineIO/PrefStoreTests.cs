@@ -15,6 +15,8 @@ public sealed class PrefsFolder : IDisposable
 
     public MemoryLogSink Log => runtime.Log;
 
+    public Runtime Runtime => runtime.Runtime;
+
     public string PrefsPath => Path.Combine(Dir, "prefs.json");
 
     public string[] Files() => Directory.GetFiles(Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;

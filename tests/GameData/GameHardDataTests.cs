@@ -59,7 +59,7 @@ public sealed class GameHardDataTests : IDisposable
         new HardData<DateTime>("when", DateTime.MinValue).value = moment;
         Assert.Equal("2023##7##4##15##30##0", f.Store.GetString("when"));
 
-        PrefsFixture.NewRun();
+        f.Restart();
         var read = new HardData<DateTime>("when", DateTime.MinValue);
         Assert.Equal(new DateTime(2023, 7, 4, 15, 30, 0), read.value);
         Assert.Equal(DateTimeKind.Unspecified, read.value.Kind);
@@ -195,7 +195,7 @@ public sealed class GameHardDataTests : IDisposable
         Assert.Equal(written, value.Value);
         Assert.Equal(entry, f.Entry("k"));
 
-        PrefsFixture.NewRun();
+        f.Restart();
         Assert.Equal(written, Make(initial).Value);
     }
 

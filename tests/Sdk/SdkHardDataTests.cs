@@ -18,7 +18,7 @@ public sealed class SdkHardDataTests : IDisposable
         Assert.False(consent.value);
         Assert.Equal(0, f.Store.GetInt("K", -1));
 
-        PrefsFixture.NewRun();
+        f.Restart();
         Assert.False(new HardData<bool>("K", true).value);
         Assert.Equal(0, f.Store.GetInt("K", -1));
         Assert.Empty(f.Log.Entries);
@@ -55,7 +55,7 @@ public sealed class SdkHardDataTests : IDisposable
         new HardData<DateTime>("when", DateTime.MinValue).value = moment;
         Assert.Equal("638240814007500000", f.Store.GetString("when"));
 
-        PrefsFixture.NewRun();
+        f.Restart();
         var read = new HardData<DateTime>("when", DateTime.MinValue);
         Assert.Equal(moment.Ticks, read.value.Ticks);
         Assert.Equal(DateTimeKind.Unspecified, read.value.Kind);
@@ -173,7 +173,7 @@ public sealed class SdkHardDataTests : IDisposable
         Make(initial).Value = written;
         Assert.Equal(entry, f.Entry("k"));
 
-        PrefsFixture.NewRun();
+        f.Restart();
         Assert.Equal(written, Make(initial).Value);
     }
 
