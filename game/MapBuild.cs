@@ -18,7 +18,10 @@ public sealed class MapBuild
     private Exception? failure;
     private bool failureReported;
 
-    private MapBuild(Puzzle puzzle, SearchLimit limit) => task = Task.Run(() => Make(puzzle, limit));
+    private MapBuild(Puzzle puzzle, SearchLimit limit) : this(build => build.Make(puzzle, limit)) { }
+
+    /// <summary>A build whose worker does <paramref name="work"/>, guarded as every build is.</summary>
+    internal MapBuild(Func<MapBuild, SolutionMap?> work) => task = Task.Run(() => Guarded(work));
 
     /// <summary>Starts the map of the puzzle on a worker; counted as a search of the calling thread.</summary>
     /// <exception cref="ArgumentException">The puzzle cannot be searched (<see cref="LevelSearch.Problem"/> says why).</exception>
@@ -55,14 +58,17 @@ public sealed class MapBuild
 
     private SolutionMap? Make(Puzzle puzzle, SearchLimit limit)
     {
-        try
-        {
+        if (cancelled) return null;
+        var map = new SolutionMap(puzzle, limit);
+        while (!map.Advance(WorkBetweenChecks))
             if (cancelled) return null;
-            var map = new SolutionMap(puzzle, limit);
-            while (!map.Advance(WorkBetweenChecks))
-                if (cancelled) return null;
-            return map;
-        }
+        return map;
+    }
+
+    // The worker never lets an exception go: it is kept for the caller's thread to report.
+    private SolutionMap? Guarded(Func<MapBuild, SolutionMap?> work)
+    {
+        try { return work(this); }
         catch (Exception e)
         {
             failure = e;

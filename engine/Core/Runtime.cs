@@ -44,12 +44,8 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// The engine: the live objects and components and the frame loop. A host owns it and calls
-/// <see cref="Tick"/> once per frame. One frame, in order:
-/// 1. clocks advance, then the frame hooks run (the outside kits' answers); 2. the input snapshot is
-/// taken (pointer and keys; presses on UI widgets go to them, not to the world); 3. components not yet started get Start,
-/// in creation order; 4. Update of every enabled component on an active object, in creation order;
-/// 5. routines resume; 6. due delayed calls run; 7. end of frame: destroyed objects go, then a requested scene load happens,
-/// then the preference store is saved if something changed.
+/// <see cref="Tick"/> once per frame; the order of a frame is that of <see cref="Tick"/>'s steps, told in
+/// docs/engine.md ("One frame").
 /// The runtime owns every piece of engine state (objects, clocks, input, log, preference store,
 /// application facts, layers through its content) and, through <see cref="Get{T}"/>, the state of the layers
 /// above it; the static facades reach them through <see cref="Current"/>.
