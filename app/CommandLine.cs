@@ -21,6 +21,8 @@ public sealed record CommandLineOptions
     public WindowSize? Size { get; init; }
 
     public bool Help { get; init; }
+
+    public bool Version { get; init; }
 }
 
 /// <summary>A window size in pixels.</summary>
@@ -64,10 +66,14 @@ public static class CommandLine
           --stats            window only: print frame-time figures at the end
           --size WxH         window only: the window's starting size in pixels (default 540x960;
                              at least 270x480)
+          --version          print the version ("quillon X.Y.Z") and exit
           --help             show this text
 
         Exit status: 0 on a normal end; 1 when the game or a script failed; 2 for a bad command line.
         """;
+
+    /// <summary>What <c>--version</c> prints: the program's assembly version, set once for the whole build.</summary>
+    public static string VersionLine => $"quillon {typeof(CommandLine).Assembly.GetName().Version!.ToString(3)}";
 
     /// <summary>Reads the arguments. Throws <see cref="CommandLineException"/> naming the bad argument.</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
@@ -87,6 +93,7 @@ public static class CommandLine
                 case "--check-levels": o = o with { CheckLevels = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--help": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--script": o = o with { ScriptPath = Value(args, ref i, "a file name") }; break;
                 case "--data-dir": o = o with { DataDir = Value(args, ref i, "a folder") }; break;
                 case "--app-id": o = o with { AppId = Value(args, ref i, "an identifier") }; break;
@@ -96,7 +103,7 @@ public static class CommandLine
                 default: throw new CommandLineException($"unknown option '{arg}' (argument {i + 1})");
             }
         }
-        if (o.Help) return o;
+        if (o.Help || o.Version) return o;
         if (o.Headless && o.ScreenshotPath is not null)
             throw new CommandLineException("--screenshot is for the window only and cannot be used with --headless");
         if (o.Headless && o.Stats)
@@ -108,7 +115,7 @@ public static class CommandLine
         return o;
     }
 
-    private static bool IsKnown(string arg) => arg is "--headless" or "--check-levels" or "--stats" or "--help"
+    private static bool IsKnown(string arg) => arg is "--headless" or "--check-levels" or "--stats" or "--help" or "--version"
         or "--script" or "--data-dir" or "--app-id" or "--screenshot" or "--frames" or "--size";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string what)

@@ -15,10 +15,8 @@ public static class HeadlessHost
     /// <summary>Ten seconds of game time: long enough for the splash to hand over to the first level.</summary>
     public const int DefaultFrames = 600;
 
-    public static int Run(CommandLineOptions options) => Run(options, Console.Out, Console.Error);
-
     /// <summary>Runs to the end; 0 on a normal end, 1 with one line on <paramref name="error"/> otherwise.</summary>
-    public static int Run(CommandLineOptions options, TextWriter output, TextWriter error, SessionSetup? setup = null)
+    public static int Run(CommandLineOptions options, TextWriter output, TextWriter error, SessionSetup? setup = null, QuitSignals? signals = null)
     {
         options = options with { Headless = true };
         ScriptRunner? script = null;
@@ -48,7 +46,7 @@ public static class HeadlessHost
         {
             int? limit = options.Frames ?? (script is null ? DefaultFrames : null);
             var device = new Device(setup.ScreenWidth, setup.ScreenHeight);
-            return new HostLoop(session, device, device, device, script, limit, output, error) { Audio = AudioOut.Headless() }.Run();
+            return new HostLoop(session, device, device, device, script, limit, output, error) { Audio = AudioOut.Headless(), Signals = signals }.Run();
         }
     }
 

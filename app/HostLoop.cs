@@ -110,6 +110,12 @@ public sealed class HostLoop
     /// <summary>What F11 does: the window switches full screen; headless there is nothing to switch.</summary>
     public Action? SwitchFullScreen { get; init; }
 
+    /// <summary>A signal that ends the run after the frame it came in (one line on the output says which); none: signals are not heard.</summary>
+    public QuitSignals? Signals { get; init; }
+
+    /// <summary>Runs on the main thread as the run ends, before the session quits and saves (the window stores its place).</summary>
+    public Action<PrefStore>? BeforeQuit { get; init; }
+
     public int Run()
     {
         var runtime = session.Runtime;
@@ -118,6 +124,11 @@ public sealed class HostLoop
         {
             while (true)
             {
+                if (Signals?.Received is { } signal)
+                {
+                    output.WriteLine($"quillon: quit on {signal}");
+                    break;
+                }
                 var window = input.Poll();
                 if (window.CloseRequested) break;
                 Pause.SetWindow(window.Focused, window.Minimised);
@@ -178,6 +189,15 @@ public sealed class HostLoop
             runtime.Log.Error(e.Message, e.StackTrace ?? e.ToString());
             error.WriteLine($"stopped by an unexpected {e.GetType().Name}: {GameSession.OneLine(e.Message)} (see player.log)");
             exitCode = 1;
+        }
+        try
+        {
+            BeforeQuit?.Invoke(runtime.Prefs);
+        }
+        catch (Exception e)
+        {
+            // What the host keeps of itself is not worth the game's progress: the session still saves.
+            runtime.Log.Error($"the host could not store its state: {e.GetType().Name}: {GameSession.OneLine(e.Message)}", e.StackTrace);
         }
         session.Quit();
         drawing.Finish(output);

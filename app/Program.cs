@@ -24,11 +24,18 @@ public static class Program
             Console.Out.WriteLine(CommandLine.HelpText);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(CommandLine.VersionLine);
+            return 0;
+        }
         try
         {
             if (options.CheckLevels) return LevelCheckCommand.Run(options, Console.Out);
-            if (options.Headless) return HeadlessHost.Run(options);
-            return RunWindow(options);
+            // From here on SIGTERM and Ctrl+C quit the game as closing its window does.
+            using var signals = QuitSignals.Listen();
+            if (options.Headless) return HeadlessHost.Run(options, Console.Out, Console.Error, signals: signals);
+            return WindowHost.Run(options, signals);
         }
         catch (Exception e)
         {
@@ -38,6 +45,4 @@ public static class Program
             return 1;
         }
     }
-
-    private static int RunWindow(CommandLineOptions options) => WindowHost.Run(options);
 }

@@ -22,7 +22,7 @@ public static class WindowHost
     private const float MaxStep = 1f / 3f;
 
     /// <summary>Opens the window, boots the game and runs it; 0 on a normal end, 1 with one line on stderr otherwise.</summary>
-    public static int Run(CommandLineOptions options)
+    public static int Run(CommandLineOptions options, QuitSignals? signals = null)
     {
         ScriptRunner? script = null;
         try
@@ -95,7 +95,7 @@ public static class WindowHost
                     session.Runtime.Log.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
                 using var audio = AudioOut.OpenDevice();
                 var device = new Device(renderer, options);
-                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = Raylib.ToggleBorderlessWindowed }.Run();
+                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = Raylib.ToggleBorderlessWindowed, Signals = signals }.Run();
             }
             finally
             {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 
 namespace Quillon;
@@ -6,7 +7,8 @@ namespace Quillon;
 /// <summary>
 /// The level's input: two taps make a move (select a column with a cube, then name the column that
 /// takes its top cube). Announces each step, shows the level and the target, and on the first frame
-/// of a win shows the next button.
+/// of a win shows the next button. A digit key 1 to 9 is a tap on that column from the left
+/// (<see cref="ColumnKeys"/>), taken in a frame without a pointer tap.
 /// </summary>
 public sealed class Interaction : Component
 {
@@ -54,7 +56,8 @@ public sealed class Interaction : Component
             }
             return;
         }
-        if (Pointer.WentDown) HandleTap();
+        if (Pointer.WentDown) HandleTap(Pointer.Position);
+        else if (Live.Is(thiscam) && ColumnKeys.TryTapPoint(thiscam, out var keyed)) HandleTap(keyed);
     }
 
     public bool wincondition()
@@ -79,18 +82,18 @@ public sealed class Interaction : Component
         else DebugLog.Info("no level controller: the next level is not loaded");
     }
 
-    private void HandleTap()
+    private void HandleTap(Vector2 at)
     {
-        if (!Live.Is(currentcolumn)) Select();
-        else SecondTap(currentcolumn);
+        if (!Live.Is(currentcolumn)) Select(at);
+        else SecondTap(currentcolumn, at);
     }
 
     /// <summary>The column under the pointer, if the tap hits one.</summary>
-    private Columnbehavior? ColumnUnderTap(out bool hit)
+    private Columnbehavior? ColumnUnderTap(Vector2 at, out bool hit)
     {
         hit = false;
         if (!Live.Is(thiscam)) return null;
-        var ray = thiscam.ScreenPointToRay(Pointer.Position);
+        var ray = thiscam.ScreenPointToRay(at);
         if (!Physics.Raycast(ray, out var info, float.MaxValue, mask)) return null;
         hit = true;
         return info.GameObject.GetComponent<Columnbehavior>();
@@ -100,21 +103,21 @@ public sealed class Interaction : Component
     /// A tap that reached no column may have landed on one whose collider is switched off (a tutorial
     /// takes the others out of play): that column refuses the tap.
     /// </summary>
-    private void RefuseIfSwitchedOff()
+    private void RefuseIfSwitchedOff(Vector2 at)
     {
         if (Refused is null || !Live.Is(thiscam)) return;
-        var ray = thiscam.ScreenPointToRay(Pointer.Position);
+        var ray = thiscam.ScreenPointToRay(at);
         if (!Physics.Raycast(ray, out var info, float.MaxValue, mask, includeDisabled: true) || info.Collider.Enabled) return;
         var column = info.GameObject.GetComponent<Columnbehavior>();
         if (column is not null) Refused(column, Refusal.SwitchedOff);
     }
 
-    private void Select()
+    private void Select(Vector2 at)
     {
-        var c = ColumnUnderTap(out bool hit);
+        var c = ColumnUnderTap(at, out bool hit);
         if (!hit || c is null || !MoveRule.CanGive(c.cubes.Count))
         {
-            if (c is null) RefuseIfSwitchedOff();
+            if (c is null) RefuseIfSwitchedOff(at);
             return;
         }
         currentcolumn = c;
@@ -125,9 +128,9 @@ public sealed class Interaction : Component
         OnSelect?.Invoke();
     }
 
-    private void SecondTap(Columnbehavior s)
+    private void SecondTap(Columnbehavior s, Vector2 at)
     {
-        var c = ColumnUnderTap(out bool hit);
+        var c = ColumnUnderTap(at, out bool hit);
         bool moved = hit && c is not null && !ReferenceEquals(c, s) && MoveRule.CanTake(c.cubes.Count);
         if (moved)
         {
@@ -145,7 +148,7 @@ public sealed class Interaction : Component
         OnUnSelect?.Invoke();
 
         if (moved) Moved?.Invoke(s, c!);
-        else if (c is null) RefuseIfSwitchedOff();
+        else if (c is null) RefuseIfSwitchedOff(at);
         else if (!ReferenceEquals(c, s)) Refused?.Invoke(c, Refusal.ColumnFull);
     }
 }

@@ -20,6 +20,9 @@ public sealed class LevelPlay : Component
     /// <summary>On the win panel: the moves of this attempt and the fewest that win from the start.</summary>
     public Text? movesText;
 
+    /// <summary>On the level screen during play: "MOVES {n}"; hidden, as the controls are, while a tutorial runs and after the win.</summary>
+    public Text? movesLine;
+
     private readonly List<PlayedMove> moves = [];
     private bool tutorialActive;
     private bool winHeard;
@@ -108,10 +111,12 @@ public sealed class LevelPlay : Component
         bool shown = !tutorialActive && !Won;
         for (int i = 0; i < controls.Length; i++)
             if (Live.Is(controls[i]) && controls[i].ActiveSelf != shown) controls[i].SetActive(shown);
+        if (Live.Is(movesLine) && movesLine.GameObject.ActiveSelf != shown) movesLine.GameObject.SetActive(shown);
     }
 
     private void ShowMoves()
     {
+        if (Live.Is(movesLine)) movesLine.text = MovesLineText(Moves);
         if (!Live.Is(movesText)) return;
         string n = Moves.ToString(CultureInfo.InvariantCulture) + " MOVES";
         // The text is seen on the win panel only, so the best count is read (and waited for) at the win.
@@ -119,6 +124,8 @@ public sealed class LevelPlay : Component
         int best = needed ? BestFromStart : -1;
         movesText.text = best >= 0 ? n + " · BEST " + best.ToString(CultureInfo.InvariantCulture) : n;
     }
+
+    public static string MovesLineText(int moves) => "MOVES " + moves.ToString(CultureInfo.InvariantCulture);
 
     private void BeginMap()
     {

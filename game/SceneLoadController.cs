@@ -21,6 +21,9 @@ public sealed class SceneLoadController : Component
 
     public HardData<int> leveldata = null!;
 
+    /// <summary>The fewest moves each level scene was won in, for the whole run.</summary>
+    public FewestMoves Fewest { get; } = new();
+
     /// <summary>The current level index, or 0 while no level controller is live (a level scene opened on its own).</summary>
     public static int LevelIndex => Live.Is(instance) && instance.leveldata is not null ? instance.Index : 0;
 

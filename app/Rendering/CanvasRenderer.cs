@@ -20,7 +20,7 @@ internal sealed class CanvasRenderer
     private readonly List<Canvas> sorted = [];
     private PointerInput pointer = null!;
     private double now;
-    private float dpi = 1f;
+    private ScreenArea area;
     private bool clipping;
     private WinMoment? win;
     private float fade = 1f;
@@ -29,11 +29,12 @@ internal sealed class CanvasRenderer
 
     private enum Look { Normal, Hover, Pressed, Disabled }
 
-    /// <param name="dpi">Render pixels per window unit; scissor rectangles are given in window units.</param>
+    /// <param name="area">The screen in the window: its size, and where a scroll view clips.</param>
     /// <param name="win">The level's win panel, which comes in scaled and faded while it enters.</param>
-    public void Draw(Runtime runtime, int width, int height, float dpi = 1f, WinMoment? win = null)
+    public void Draw(Runtime runtime, ScreenArea area, WinMoment? win = null)
     {
-        this.dpi = dpi;
+        this.area = area;
+        int width = area.Width, height = area.Height;
         this.win = win;
         pointer = runtime.Pointer;
         now = runtime.Clocks.GameTime;
@@ -89,14 +90,14 @@ internal sealed class CanvasRenderer
         bool clipHere = clips && !clipping;
         if (clipHere)
         {
-            Raylib.BeginScissorMode((int)(rect.X / dpi), (int)(rect.Y / dpi), (int)MathF.Ceiling(rect.Width / dpi), (int)MathF.Ceiling(rect.Height / dpi));
+            area.Clip(rect.X, rect.Y, rect.Width, rect.Height);
             clipping = true;
         }
         var kids = obj.Children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, scale, isRoot: false, look);
         if (clipHere)
         {
-            Raylib.EndScissorMode();
+            area.EndClip();
             clipping = false;
         }
     }
@@ -168,6 +169,7 @@ internal sealed class CanvasRenderer
             case ImageShape.Circle: Paint.Circle(new Vector2(x + w / 2, y + h / 2), MathF.Min(w, h) / 2, colour); break;
             case ImageShape.Tick: Paint.Tick(x, y, w, h, colour); break;
             case ImageShape.Cross: Paint.Cross(x, y, w, h, colour); break;
+            case ImageShape.Star: Paint.Star(x, y, w, h, colour); break;
         }
     }
 

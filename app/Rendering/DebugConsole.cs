@@ -117,9 +117,10 @@ internal sealed class DebugConsole
         scroll = Math.Max(0, scroll + (int)MathF.Round(wheel * 3));
     }
 
-    public unsafe void Draw(int width, int height, float dpi)
+    public unsafe void Draw(ScreenArea screen)
     {
         if (!Visible) return;
+        int width = screen.Width, height = screen.Height;
         var area = Area(width, height);
         Paint.Rect(area.X, area.Y, area.Width, area.Height, Panel);
         Paint.Rect(0, area.Height - 2, width, 2, new RColor(74, 144, 226, 255));
@@ -138,7 +139,7 @@ internal sealed class DebugConsole
 
         int total = log.Count;
         scroll = Math.Min(scroll, Math.Max(0, total - 1));
-        Raylib.BeginScissorMode(0, (int)(top / dpi), (int)(width / dpi), (int)((bottom - top) / dpi));
+        screen.Clip(0, (int)top, width, (int)(bottom - top));
         float y = bottom - lineH;
         for (int i = scroll; i < total && y > top - lineH; i++)
         {
@@ -164,7 +165,7 @@ internal sealed class DebugConsole
             }
             y = lineTop - lineH;
         }
-        Raylib.EndScissorMode();
+        screen.EndClip();
         if (total > rowsVisible && scroll > 0)
             Fonts.Draw(font, NewerBelow, new Vector2(width - pad - charW * 20, bottom - lineH), px, Dim);
     }

@@ -8,7 +8,7 @@ namespace Quillon.Desktop.Rendering;
 /// <summary>
 /// One picture of the game: the background and the level through the main camera, the canvases
 /// (the win panel coming in), the win's confetti, the markers, the pause overlay and the debug console, drawn into the 9:16 screen (in the engine's
-/// screen pixels), which is then placed letterboxed in the window with plain bars around it.
+/// screen pixels), placed letterboxed in the window with plain bars around it.
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
@@ -22,8 +22,6 @@ internal sealed class FrameRenderer : IDisposable
     private readonly CanvasRenderer canvas;
     private readonly WinMoment win = new();
     private readonly Celebration celebration = new();
-    private RenderTexture2D screen;
-    private bool hasScreen;
 
     public FrameRenderer(ConsoleLogSink log, Task<FontAtlas?[]> preparedFonts)
     {
@@ -41,48 +39,41 @@ internal sealed class FrameRenderer : IDisposable
     public void Prepare() => level.PrepareMarkers();
 
     /// <param name="box">Where the screen sits in the window, in render pixels; its size is the engine's screen.</param>
-    /// <param name="windowWidth">The window in render pixels: a screen that fills it needs no bars.</param>
+    /// <param name="windowWidth">The window in render pixels.</param>
     /// <param name="dpi">Render pixels per window unit: Raylib scales 2D drawing on the window by it, so it is undone here.</param>
     public void Draw(Runtime runtime, Letterbox box, int windowWidth, int windowHeight, float dpi, double realTime, bool paused)
     {
         int width = box.Width, height = box.Height;
         if (width <= 0 || height <= 0) return;
-        if (width == windowWidth && height == windowHeight)
-        {
-            // No bars: the screen is the window, drawn straight into it.
-            DrawScreen(runtime, width, height, dpi, realTime, paused);
-            return;
-        }
-        EnsureScreen(width, height);
+        if (width != windowWidth || height != windowHeight) Raylib.ClearBackground(BarColour);
 
-        // Otherwise the screen is drawn on its own surface, so that the camera's aspect, the canvases and
-        // the scissor rectangles all see the 9:16 screen and never the window around it. No window scale
-        // applies inside it.
-        Raylib.BeginTextureMode(screen);
-        DrawScreen(runtime, width, height, 1f, realTime, paused);
-        Raylib.EndTextureMode();
+        // The screen is drawn straight into the window: a viewport on the 9:16 box with a projection of
+        // its own pixels, so that the camera's aspect, the canvases and the clip rectangles see the
+        // screen and never the window around it (no second surface to copy, which costs a software
+        // renderer as much as the frame itself).
+        var windowProjection = Rlgl.GetMatrixProjection();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(box.X, windowHeight - box.Y - height, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
 
-        Raylib.ClearBackground(BarColour);
-        Rlgl.PushMatrix();
-        if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
-        // The screen's pixels replace the window's as they are: blending would mix in the alpha that
-        // translucent drawing leaves on the surface.
+        DrawScreen(runtime, new ScreenArea(box.X, box.Y, width, height, windowHeight), dpi, realTime, paused);
+
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // A render surface is stored bottom-up: the source rectangle's negative height turns it upright.
-        Raylib.DrawTextureRec(screen.Texture, new Rectangle(0, 0, width, -height), new Vector2(box.X, box.Y), RColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Rlgl.PopMatrix();
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+        Rlgl.SetMatrixProjection(windowProjection);
     }
 
-    private void DrawScreen(Runtime runtime, int width, int height, float dpi, double realTime, bool paused)
+    private void DrawScreen(Runtime runtime, ScreenArea area, float dpi, double realTime, bool paused)
     {
+        int width = area.Width, height = area.Height;
         var camera = Camera.MainOf(runtime);
         win.Update(runtime, camera);
         if (win.Began) celebration.Start(win.ShownAt, (float)width / height);
         else if (!win.Shown) celebration.Stop();
-        Raylib.ClearBackground(Paint.Rl(camera?.backgroundColor ?? new Engine.Color(40, 44, 60)));
+        area.Clear(Paint.Rl(camera?.backgroundColor ?? new Engine.Color(40, 44, 60)));
         Rlgl.PushMatrix();
         if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
         LevelRenderer.DrawBackground(camera, width, height);
@@ -90,26 +81,18 @@ internal sealed class FrameRenderer : IDisposable
         if (camera is not null)
         {
             Rlgl.DisableBackfaceCulling();
-            level.DrawWorld(runtime, camera);
+            level.DrawWorld(runtime, camera, (float)width / height);
             Rlgl.EnableBackfaceCulling();
         }
         Rlgl.PushMatrix();
         if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
-        canvas.Draw(runtime, width, height, dpi, win);
+        canvas.Draw(runtime, area, win);
         celebration.Draw(runtime.Clocks.GameTime, width, height);
         // Markers point at canvas controls too (RETRY), so they go over the canvas.
         if (camera is not null) level.DrawMarkers(camera, width, height, realTime);
         if (paused) DrawPaused(width, height);
-        Console.Draw(width, height, dpi);
+        Console.Draw(area);
         Rlgl.PopMatrix();
-    }
-
-    private void EnsureScreen(int width, int height)
-    {
-        if (hasScreen && screen.Texture.Width == width && screen.Texture.Height == height) return;
-        if (hasScreen) Raylib.UnloadRenderTexture(screen);
-        screen = Raylib.LoadRenderTexture(width, height);
-        hasScreen = true;
     }
 
     /// <summary>The game waits for the window to come back: the screen dims and says so.</summary>
@@ -124,8 +107,6 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
-        if (hasScreen) Raylib.UnloadRenderTexture(screen);
-        hasScreen = false;
         level.Dispose();
         fonts.Dispose();
     }

@@ -43,23 +43,15 @@ internal sealed unsafe class LevelRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, height, Paint.Lighten(bg, 0.12f), Paint.Shade(bg, 0.78f));
     }
 
-    /// <summary>The 3D pass. Markers are collected and drawn by <see cref="DrawMarkers"/> after it.</summary>
-    public void DrawWorld(Runtime runtime, Camera camera)
+    /// <summary>The 3D pass, for a screen <paramref name="aspect"/> wide to 1 high. Markers are collected and drawn by <see cref="DrawMarkers"/> after it.</summary>
+    public void DrawWorld(Runtime runtime, Camera camera, float aspect)
     {
         markers.Clear();
         texts.Clear();
         boxes.Clear();
         bool lit = false;
-        var cam = new Camera3D
-        {
-            Position = Rl(camera.GameObject.Position),
-            Target = Rl(camera.lookAt),
-            Up = Vector3.UnitY,
-            FovY = camera.fieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
         motion.Prepare(runtime, camera);
-        Raylib.BeginMode3D(cam);
+        BeginWorld(camera, aspect);
         var objects = runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -90,6 +82,25 @@ internal sealed unsafe class LevelRenderer : IDisposable
         camera.GetBasis(out _, out var camRight, out var camUp);
         for (int i = 0; i < texts.Count; i++) DrawWorldText(texts[i], eye, camRight, camUp);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The camera's perspective as Raylib's 3D mode makes it, but for the screen's aspect rather than the
+    /// window's (the screen may sit letterboxed in a window of another shape). <c>Raylib.EndMode3D</c> ends it.
+    /// </summary>
+    private static void BeginWorld(Camera camera, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = Rlgl.CULL_DISTANCE_NEAR * Math.Tan(camera.fieldOfView * 0.5 * Math.PI / 180);
+        double right = top * aspect;
+        Rlgl.Frustum(-right, right, -top, top, Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(Rl(camera.GameObject.Position), Rl(camera.lookAt), Vector3.UnitY));
+        Rlgl.EnableDepthTest();
     }
 
     private void DrawMesh(MeshRenderer mr)

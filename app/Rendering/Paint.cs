@@ -75,4 +75,27 @@ internal static class Paint
         Stroke(o + new Vector2(lo, lo), o + new Vector2(hi, hi), t, c);
         Stroke(o + new Vector2(hi, lo), o + new Vector2(lo, hi), t, c);
     }
+
+    /// <summary>A five-pointed star, point up, filling a square centred in the rectangle.</summary>
+    public static void Star(float x, float y, float w, float h, RColor c)
+    {
+        float s = MathF.Min(w, h);
+        var centre = new Vector2(x + w / 2, y + h / 2 + s * 0.04f);
+        float outer = s * 0.5f, inner = outer * 0.45f;
+        // Ten points round the centre, alternately outer and inner; a fan of triangles from the centre.
+        var previous = StarPoint(centre, outer, inner, 0);
+        for (int i = 1; i <= 10; i++)
+        {
+            var p = StarPoint(centre, outer, inner, i % 10);
+            Raylib.DrawTriangle(centre, p, previous, c);
+            previous = p;
+        }
+    }
+
+    private static Vector2 StarPoint(Vector2 centre, float outer, float inner, int i)
+    {
+        float angle = -MathF.PI / 2 + i * MathF.PI / 5;
+        float r = (i & 1) == 0 ? outer : inner;
+        return centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r;
+    }
 }

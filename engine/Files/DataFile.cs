@@ -4,6 +4,12 @@ namespace Engine;
 public enum FileKind { Missing, Regular, Folder, Other }
 
 /// <summary>
+/// Why a data file was not read: what stands at its name is no regular file, it is larger than the limit,
+/// or the system refused to read it (no permission, an I/O error), which says nothing of its content.
+/// </summary>
+public enum ReadFailure { None, NotRegular, TooLarge, Refused }
+
+/// <summary>
 /// Careful reads of files that come from outside the program (the data folder, a script): only regular
 /// files are opened, since opening a named pipe waits for a writer and a device can be read without
 /// end, and never more than a given number of bytes is read.
@@ -56,13 +62,19 @@ public static class DataFile
     /// (<paramref name="problem"/> null) or cannot be read (<paramref name="problem"/> says why, in words
     /// that follow "cannot be read: ").
     /// </summary>
-    public static byte[]? Read(string path, int maxBytes, out string? problem)
+    public static byte[]? Read(string path, int maxBytes, out string? problem) => Read(path, maxBytes, out problem, out _);
+
+    /// <inheritdoc cref="Read(string, int, out string?)"/>
+    /// <param name="failure">What kind of problem <paramref name="problem"/> is.</param>
+    public static byte[]? Read(string path, int maxBytes, out string? problem, out ReadFailure failure)
     {
         problem = null;
+        failure = ReadFailure.None;
         if (KindOf(path, out _) == FileKind.Missing) return null;
         if (NotRegular(path) is { } why)
         {
             problem = why;
+            failure = ReadFailure.NotRegular;
             return null;
         }
         try
@@ -78,6 +90,7 @@ public static class DataFile
                     if (buffer.Length > maxBytes)
                     {
                         problem = $"it is larger than {Describe(maxBytes)}";
+                        failure = ReadFailure.TooLarge;
                         return null;
                     }
                     Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
@@ -95,6 +108,7 @@ public static class DataFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
+            failure = ReadFailure.Refused;
             return null;
         }
     }
@@ -103,7 +117,7 @@ public static class DataFile
     public static ReadOnlyMemory<byte> WithoutBom(byte[] bytes) =>
         bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
 
-    private static string Describe(int bytes) =>
+    internal static string Describe(int bytes) =>
         bytes % (1 << 20) == 0 ? $"{bytes >> 20} MB" : bytes % 1024 == 0 ? $"{bytes >> 10} KB" : $"{bytes} bytes";
 
     /// <summary>

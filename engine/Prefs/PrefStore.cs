@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -50,6 +51,7 @@ public sealed class PrefStore
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private bool saveFailing;
+    private bool tooLargeWarned;
 
     private PrefStore(string? filePath, bool readOnly = false)
     {
@@ -62,11 +64,13 @@ public sealed class PrefStore
 
     /// <summary>
     /// Opens the store kept in <paramref name="filePath"/>. A missing file gives an empty store.
-    /// A file that cannot be read is moved aside to <c>prefs.json.corrupt-&lt;time&gt;</c> (never deleted),
+    /// A file whose content is bad is moved aside to <c>prefs.json.corrupt-&lt;time&gt;</c> (never deleted),
     /// an error is logged and the store starts empty. So is anything that is not a regular file of at
     /// most <see cref="DataFile.MaxBytes"/> (a pipe, a device, a huge file), which is never opened or
-    /// read in full. A leftover <c>.tmp</c> file of an interrupted save is ignored; the next save
-    /// overwrites it. A read-only store (its folder cannot be written) reads the file and never writes it.
+    /// read in full. A file the system refuses to read (no permission, an I/O error) is left as it is, with
+    /// one warning: the store starts empty and is never saved (<see cref="Unreadable"/>). A leftover
+    /// <c>.tmp</c> file of an interrupted save is ignored; the next save replaces it. A read-only store
+    /// (its folder cannot be written) reads the file and never writes it.
     /// </summary>
     public static PrefStore Open(string filePath, bool readOnly = false)
     {
@@ -80,6 +84,9 @@ public sealed class PrefStore
 
     /// <summary>Changes are kept in memory only: <see cref="Save"/> writes nothing.</summary>
     public bool ReadOnly { get; }
+
+    /// <summary>The file is there but the system refused to read it; it is left alone and <see cref="Save"/> writes nothing.</summary>
+    public bool Unreadable { get; private set; }
 
     /// <summary>Something changed since the last save (or since opening). Writes of an equal value change nothing.</summary>
     public bool IsDirty { get; private set; }
@@ -140,37 +147,64 @@ public sealed class PrefStore
 
     /// <summary>
     /// Writes the entries to the file when something changed since the last save; does nothing otherwise.
-    /// The write is atomic: a temporary file next to it is written and flushed to disk, then renamed
-    /// over the file, and the folder is synced, so a crash or a power loss at any moment leaves the last
-    /// complete file. A read-only store writes nothing. A failing write logs an
-    /// error (once, until a save succeeds again), keeps the entries in memory and leaves the store dirty;
-    /// it never throws.
+    /// The write is atomic: a temporary file next to it is made new, written and flushed to disk, then
+    /// renamed over the file, and the folder is synced, so a crash or a power loss at any moment leaves the
+    /// last complete file. The temporary file is never opened if something stands at its name (a link, a
+    /// named pipe, a leftover): that is removed first, or a fresh name is used. A read-only store, and one
+    /// whose file could not be read, writes nothing. Entries that would make a file larger than the reader
+    /// accepts (<see cref="DataFile.MaxBytes"/>) are not written: one warning, and the last file stays.
+    /// A failing write logs an error (once, until a save succeeds again), keeps the entries in memory and
+    /// leaves the store dirty; it never throws.
     /// </summary>
     public void Save()
     {
         if (!IsDirty)
             return;
-        if (FilePath is null || ReadOnly)
+        if (FilePath is null || ReadOnly || Unreadable)
         {
             IsDirty = false;
             return;
         }
-        string tmp = FilePath + ".tmp";
+        byte[] bytes;
+        try
+        {
+            bytes = Serialise();
+        }
+        catch (EncoderFallbackException)
+        {
+            IsDirty = false;
+            if (!saveFailing)
+                DebugLog.Error($"Preferences could not be saved to {FilePath}: a key or a text is not valid Unicode (a lone surrogate); the values are kept in memory.");
+            saveFailing = true;
+            return;
+        }
+        if (bytes.Length > DataFile.MaxBytes)
+        {
+            // Written, it would be refused at the next start: the last file that can be read is worth more.
+            IsDirty = false;
+            if (!tooLargeWarned)
+                DebugLog.Warning($"Preferences were not saved to {FilePath}: they would take {bytes.Length.ToString("N0", CultureInfo.InvariantCulture)} bytes, more than the {DataFile.Describe(DataFile.MaxBytes)} the game reads; the last saved file is kept.");
+            tooLargeWarned = true;
+            return;
+        }
+        string? tmp = null;
         try
         {
             string? folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = CreateTemporary(out tmp))
             {
-                using (var writer = new Utf8JsonWriter(stream))
-                    Write(writer);
+                WriteHook?.Invoke(stream, bytes);
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
+            tmp = null;
             if (!string.IsNullOrEmpty(folder)) DataFile.SyncFolder(folder);
             IsDirty = false;
             saveFailing = false;
+            tooLargeWarned = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -178,6 +212,51 @@ public sealed class PrefStore
                 DebugLog.Error($"Preferences could not be saved to {FilePath} ({e.Message}); the values are kept in memory.");
             saveFailing = true;
         }
+        finally
+        {
+            if (tmp is not null) RemoveQuietly(tmp);
+        }
+    }
+
+    /// <summary>Lets a test make the write of the temporary file fail part-way (it gets the stream and the bytes).</summary>
+    internal Action<Stream, byte[]>? WriteHook { get; set; }
+
+    /// <summary>
+    /// A new temporary file beside the store's file. Creating it new (O_CREAT | O_EXCL) never opens what
+    /// stands at the name and never follows a link: a named pipe there would block the open for ever, a
+    /// link would send the write elsewhere. What stands there is removed (a link goes, not what it names);
+    /// what cannot be removed (a folder) keeps its name and a fresh one is used.
+    /// </summary>
+    private FileStream CreateTemporary(out string path)
+    {
+        path = FilePath + ".tmp";
+        if (TryCreateNew(path) is { } stream) return stream;
+        RemoveQuietly(path);
+        if (TryCreateNew(path) is { } again) return again;
+        path = $"{FilePath}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    }
+
+    private static FileStream? TryCreateNew(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException e) when (e is not (DirectoryNotFoundException or PathTooLongException))
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void RemoveQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private void Set(string key, in Entry entry)
@@ -189,39 +268,57 @@ public sealed class PrefStore
         IsDirty = true;
     }
 
-    private void Write(Utf8JsonWriter w)
+    // Characters are written as themselves: escaping every non-ASCII one as \uXXXX would make a file of
+    // 800 KB that the reader accepts grow past what it accepts once saved. Only what JSON itself must
+    // escape is escaped. A lone surrogate cannot be written as UTF-8: the strict encoder refuses it.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private byte[] Serialise()
     {
-        w.WriteStartObject();
-        w.WriteNumber("version", FormatVersion);
-        w.WriteStartObject("entries");
+        var text = new StringBuilder(64 + entries.Count * 32);
+        text.Append("{\"version\":").Append(FormatVersion).Append(",\"entries\":{");
+        bool first = true;
         foreach (var (key, e) in entries)
         {
-            w.WriteStartObject(key);
+            if (!first) text.Append(',');
+            first = false;
+            JsonText.AppendString(text, key);
+            text.Append(":{");
             switch (e.Kind)
             {
                 case Kind.Int:
-                    w.WriteNumber("int", e.Int);
+                    text.Append("\"int\":").Append(e.Int.ToString(CultureInfo.InvariantCulture));
                     break;
                 case Kind.Float when float.IsFinite(e.Float):
-                    w.WriteNumber("float", e.Float);
+                    text.Append("\"float\":").Append(e.Float.ToString("R", CultureInfo.InvariantCulture));
                     break;
                 case Kind.Float:
-                    w.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
+                    text.Append("\"float\":");
+                    JsonText.AppendString(text, e.Float.ToString(CultureInfo.InvariantCulture));
                     break;
                 default:
-                    w.WriteString("string", e.String);
+                    text.Append("\"string\":");
+                    JsonText.AppendString(text, e.String!);
                     break;
             }
-            w.WriteEndObject();
+            text.Append('}');
         }
-        w.WriteEndObject();
-        w.WriteEndObject();
+        text.Append("}}");
+        return StrictUtf8.GetBytes(text.ToString());
     }
 
     private void Load()
     {
         string path = FilePath!;
-        byte[]? bytes = DataFile.Read(path, DataFile.MaxBytes, out string? reason);
+        byte[]? bytes = DataFile.Read(path, DataFile.MaxBytes, out string? reason, out var failure);
+        if (failure == ReadFailure.Refused)
+        {
+            // Permissions or the disk, not the content: the progress may well be there, so the file is left
+            // as it is and nothing overwrites it this run.
+            Unreadable = true;
+            DebugLog.Warning($"The saved progress in {path} cannot be read ({reason}); the game plays from the start and nothing will be saved this run.");
+            return;
+        }
         if (bytes is not null)
             reason = Read(bytes);
         if (reason is null)

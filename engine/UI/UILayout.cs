@@ -60,6 +60,12 @@ public static class UILayout
         return rt is null ? parentRect : ChildRect(parentRect, rt, scale);
     }
 
+    /// <summary>
+    /// What a press at <paramref name="point"/> would land on: true when a widget or a blocking image is
+    /// there (the world does not see the press), with the interactive widget it would go to, if any.
+    /// </summary>
+    public static bool PressTarget(Runtime runtime, Vector2 point, out Component? widget) => UIRaycaster.Hit(runtime, point, out widget);
+
     /// <summary>The rectangle of a rect transform inside its parent's screen rectangle.</summary>
     public static ScreenRect ChildRect(ScreenRect parentRect, RectTransform rt, float scale)
     {

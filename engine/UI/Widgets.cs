@@ -59,8 +59,11 @@ public sealed class Text : Component
     public bool bold;
 }
 
-/// <summary>How an image is drawn: plain shapes, and the tick and cross marks drawn without image files.</summary>
-public enum ImageShape { Rectangle, Rounded, Circle, Tick, Cross }
+/// <summary>
+/// How an image is drawn: plain shapes, and marks and icons drawn without image files (a circular
+/// arrow, a back arrow, a bulb, a speaker and a crossed-out speaker, a star).
+/// </summary>
+public enum ImageShape { Rectangle, Rounded, Circle, Tick, Cross, Star, CircularArrow, BackArrow, Bulb, Speaker, SpeakerOff }
 
 public enum FillMethod { None, Horizontal, Vertical }
 

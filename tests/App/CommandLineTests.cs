@@ -27,6 +27,8 @@ public sealed class CommandLineTests : IDisposable
         { "--size 1280x720 --frames 5", new CommandLineOptions { Size = new WindowSize(1280, 720), Frames = 5 } },
         { "--size 270x480", new CommandLineOptions { Size = new WindowSize(270, 480) } },
         { "--help", new CommandLineOptions { Help = true } },
+        { "--version", new CommandLineOptions { Version = true } },
+        { "--headless --size 540x960 --version", new CommandLineOptions { Headless = true, Size = new WindowSize(540, 960), Version = true } },
         // --help wins over what else is wrong with the line, so that it can always be read.
         { "--headless --stats --help", new CommandLineOptions { Headless = true, Stats = true, Help = true } },
     };
@@ -87,7 +89,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void The_help_names_every_option()
     {
-        foreach (var flag in new[] { "--headless", "--script", "--frames", "--data-dir", "--app-id", "--check-levels", "--screenshot", "--stats", "--size", "--help" })
+        foreach (var flag in new[] { "--headless", "--script", "--frames", "--data-dir", "--app-id", "--check-levels", "--screenshot", "--stats", "--size", "--version", "--help" })
             Assert.Contains(flag, CommandLine.HelpText);
         Assert.Contains($"{HeadlessHost.DefaultFrames} frames", CommandLine.HelpText);
     }

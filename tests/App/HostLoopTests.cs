@@ -220,4 +220,55 @@ public sealed class HostLoopTests : IDisposable
         Assert.Equal(0, Run("key F11\nframes 1\nkey F11\nkey M").Code);
         Assert.Equal(2, fullScreenSwitches);
     }
+
+    /// <summary>A focused window that, while the given frame polls it, has a signal arrive.</summary>
+    private sealed class SignalDuring(QuitSignals signals, int frame) : IHostInput
+    {
+        public int Polls;
+        public bool HasPlayer => true;
+        public HostWindow Poll()
+        {
+            if (++Polls == frame) signals.Receive("SIGTERM");
+            return new HostWindow(540, 960);
+        }
+        public void Idle() { }
+        public void Feed(Runtime runtime, in HostFrame frame) { }
+    }
+
+    [Fact]
+    public void A_signal_ends_the_run_after_its_frame_with_the_host_s_keys_saved_and_one_line()
+    {
+        var signals = new QuitSignals();
+        var input = new SignalDuring(signals, frame: 3);
+        int? storedInFrame = null;
+        var device = new HeadlessHost.Device(540, 960);
+        var loop = new HostLoop(session, device, input, device, null, null, output, error)
+        {
+            Signals = signals,
+            BeforeQuit = prefs =>
+            {
+                storedInFrame = Probe.updates;
+                prefs.SetInt("HOST_KEY", 42);
+            },
+        };
+
+        Assert.Equal(0, loop.Run());
+
+        // The frame in which the signal came ran to its end; no other began.
+        Assert.Equal((3, 3, 3), (Probe.updates, loop.Frames, input.Polls));
+        Assert.Equal(3, storedInFrame);
+        Assert.Equal("quillon: quit on SIGTERM", Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("SIGTERM")));
+        Assert.Equal("", error.ToString());
+        // The session's quit saved what the host stored just before it.
+        Assert.Equal(42, PrefStore.Open(Path.Combine(root, "data", "prefs.json")).GetInt("HOST_KEY"));
+    }
+
+    [Fact]
+    public void Only_the_first_signal_is_held_back()
+    {
+        var signals = new QuitSignals();
+        Assert.True(signals.Receive("SIGINT"));
+        Assert.False(signals.Receive("SIGTERM"));
+        Assert.Equal("SIGINT", signals.Received);
+    }
 }

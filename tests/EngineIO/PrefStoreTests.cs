@@ -140,6 +140,147 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(5, PrefStore.Open(folder.PrefsPath).GetInt("LEVEL_INDEX"));
     }
 
+    [Fact]
+    public void A_write_that_fails_part_way_leaves_the_last_file_byte_for_byte()
+    {
+        var store = PrefStore.Open(folder.PrefsPath);
+        store.SetInt("LEVEL_INDEX", 4);
+        store.SetString("name", "first");
+        store.Save();
+        byte[] good = File.ReadAllBytes(folder.PrefsPath);
+        store.SetInt("LEVEL_INDEX", 5);
+        store.SetString("name", new string('x', 10_000));
+        store.WriteHook = (stream, bytes) =>
+        {
+            stream.Write(bytes, 0, bytes.Length / 2);
+            stream.Flush();
+            throw new IOException("No space left on device");
+        };
+
+        store.Save();
+
+        Assert.Equal(good, File.ReadAllBytes(folder.PrefsPath));
+        Assert.Equal(["prefs.json"], folder.Files());
+        var again = PrefStore.Open(folder.PrefsPath);
+        Assert.Equal((4, "first"), (again.GetInt("LEVEL_INDEX"), again.GetString("name")));
+        Assert.Contains("No space left on device", Assert.Single(folder.Log.Messages(LogKind.Error)));
+        Assert.True(store.IsDirty);
+
+        store.WriteHook = null;
+        store.Save();
+        Assert.Equal(5, PrefStore.Open(folder.PrefsPath).GetInt("LEVEL_INDEX"));
+    }
+
+    /// <summary>What can stand at the temporary file's name: a leftover, a link to a file elsewhere, a dangling link, a named pipe, a folder.</summary>
+    [Theory]
+    [InlineData("file")]
+    [InlineData("link")]
+    [InlineData("dangling")]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public async Task The_temporary_file_is_made_new_whatever_stands_at_its_name(string kind)
+    {
+        string tmp = folder.PrefsPath + ".tmp";
+        string outside = Path.Combine(Path.GetTempPath(), $"quillon-outside-{Guid.NewGuid():N}");
+        File.WriteAllText(outside, "not the game's");
+        try
+        {
+            switch (kind)
+            {
+                case "file": File.WriteAllText(tmp, "{\"half"); break;
+                case "link": File.CreateSymbolicLink(tmp, outside); break;
+                case "dangling": File.CreateSymbolicLink(tmp, outside + "-gone"); break;
+                case "fifo": using (var p = System.Diagnostics.Process.Start("mkfifo", [tmp])) p.WaitForExit(); break;
+                case "folder": Directory.CreateDirectory(tmp); break;
+            }
+            var store = PrefStore.Open(folder.PrefsPath);
+            store.SetInt("LEVEL_INDEX", 3);
+
+            var save = Task.Run(store.Save);
+            Assert.True(await Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(30))) == save, "the save waits on what stands at the temporary name");
+
+            Assert.Empty(folder.Log.Entries);
+            Assert.False(new FileInfo(folder.PrefsPath).Attributes.HasFlag(FileAttributes.ReparsePoint));
+            Assert.Equal(3, PrefStore.Open(folder.PrefsPath).GetInt("LEVEL_INDEX"));
+            Assert.Equal("not the game's", File.ReadAllText(outside));
+            Assert.False(File.Exists(outside + "-gone"));
+            // A folder keeps its name (a fresh temporary name was used); everything else was replaced and renamed away.
+            Assert.Equal(kind == "folder" ? ["prefs.json", "prefs.json.tmp"] : ["prefs.json"],
+                Directory.GetFileSystemEntries(folder.Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
+    public void A_link_as_the_file_itself_is_replaced_and_what_it_names_is_left_alone()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), $"quillon-outside-{Guid.NewGuid():N}");
+        File.WriteAllText(outside, """{"version":1,"entries":{"LEVEL_INDEX":{"int":2}}}""");
+        try
+        {
+            File.CreateSymbolicLink(folder.PrefsPath, outside);
+            var store = PrefStore.Open(folder.PrefsPath);
+            Assert.Equal(2, store.GetInt("LEVEL_INDEX"));
+            store.SetInt("LEVEL_INDEX", 3);
+            store.Save();
+
+            Assert.Equal("""{"version":1,"entries":{"LEVEL_INDEX":{"int":2}}}""", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(folder.PrefsPath).LinkTarget);
+            Assert.Equal(3, PrefStore.Open(folder.PrefsPath).GetInt("LEVEL_INDEX"));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
+    public void Characters_are_written_as_themselves_and_only_what_JSON_needs_is_escaped()
+    {
+        var store = PrefStore.Open(folder.PrefsPath);
+        string text = "<b>é ключ 😀 \u2028 \" \\ \n\t\u0001 \u007f</b>";
+        store.SetString("<é>", text);
+        store.Save();
+
+        string written = File.ReadAllText(folder.PrefsPath, Encoding.UTF8);
+        Assert.Equal("{\"version\":1,\"entries\":{\"<é>\":{\"string\":\"<b>é ключ 😀 \u2028 \\\" \\\\ \\n\\t\\u0001 \u007f</b>\"}}}", written);
+        Assert.Equal(text, PrefStore.Open(folder.PrefsPath).GetString("<é>"));
+    }
+
+    [Fact]
+    public void The_save_writes_at_most_what_the_reader_reads()
+    {
+        // 400,000 two-byte characters: about 800 KB as UTF-8, where escaped they would pass the limit.
+        var store = PrefStore.Open(folder.PrefsPath);
+        store.SetInt("LEVEL_INDEX", 4);
+        store.SetString("note", new string('é', 400_000));
+        store.Save();
+        long size = new FileInfo(folder.PrefsPath).Length;
+        Assert.InRange(size, 800_000, DataFile.MaxBytes);
+        var read = PrefStore.Open(folder.PrefsPath);
+        Assert.Equal((4, 400_000), (read.GetInt("LEVEL_INDEX"), read.GetString("note").Length));
+        byte[] good = File.ReadAllBytes(folder.PrefsPath);
+
+        store.SetString("note", new string('é', 600_000));
+        store.Save();
+        store.SetString("more", new string('é', 600_000));
+        store.Save();
+
+        Assert.Equal(good, File.ReadAllBytes(folder.PrefsPath));
+        Assert.Equal(["prefs.json"], folder.Files());
+        var warning = Assert.Single(folder.Log.Entries);
+        Assert.Equal(LogKind.Warning, warning.Kind);
+        Assert.Equal($"Preferences were not saved to {folder.PrefsPath}: they would take 1,200,070 bytes, more than the 1 MB the game reads; the last saved file is kept.", warning.Message);
+
+        store.DeleteKey("more");
+        store.SetString("note", "short");
+        store.Save();
+        Assert.Equal("short", PrefStore.Open(folder.PrefsPath).GetString("note"));
+    }
+
     public static TheoryData<string, string> Unreadable => new()
     {
         { "", "not valid JSON" },

@@ -75,6 +75,54 @@ public sealed class WindowPointerTests : IClassFixture<XServer>
         }
     }
 
+    /// <summary>
+    /// The screen in a window of another shape is the picture a window of the screen's own size shows,
+    /// with the open console's clipped lines and the level's camera aspect the same. Software GL may
+    /// settle an edge pixel of a box either way, so a few differing pixels are allowed; a wrong aspect,
+    /// offset or clip changes thousands.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 1200)]
+    public void A_letterboxed_screen_shows_the_picture_of_a_window_of_its_own_size(int windowWidth, int windowHeight)
+    {
+        Skip.If(x.SkipReason is not null, x.SkipReason);
+        var box = Letterbox.Fit(windowWidth, windowHeight);
+        string dir = Directory.CreateTempSubdirectory("quillon-letterbox-").FullName;
+        try
+        {
+            string script = Path.Combine(dir, "s.txt"), data = Path.Combine(dir, "data");
+            // Level 3 has no tutorial hand, so nothing on it moves with the clock once the console is open.
+            File.WriteAllLines(script, ["wait 2.5", "key Backquote", "frames 10", "quit"]);
+            PngImage Shot(int width, int height)
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "prefs.json"), """{"version":1,"entries":{"LEVEL_INDEX":{"int":2}}}""");
+                string shot = Path.Combine(dir, $"{width}x{height}.png");
+                var (code, output, error) = WindowSmokeTests.RunProgram(x.Display!,
+                    "--data-dir", data, "--script", script, "--size", $"{width}x{height}", "--screenshot", shot);
+                Assert.True(code == 0, $"the program ended with {code}: {error}\n{output}");
+                return PngImage.Load(shot);
+            }
+
+            var letterboxed = Shot(windowWidth, windowHeight);
+            var own = Shot(box.Width, box.Height);
+            Assert.Equal((box.Width, box.Height), (own.Width, own.Height));
+            int differ = 0;
+            for (int py = 0; py < box.Height; py++)
+                for (int px = 0; px < box.Width; px++)
+                    if (letterboxed[box.X + px, box.Y + py] != own[px, py]) differ++;
+            Assert.True(differ <= box.Width * box.Height / 1000, $"{differ} of {box.Width * box.Height} pixels of the letterboxed screen differ");
+            // Two empty pictures would match as well.
+            Assert.True(own.DistinctColours() > 50, "the picture is nearly plain");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [SkippableFact]
     public void A_button_lights_up_under_the_pointer_and_a_click_within_one_frame_selects_a_column_through_the_bars()
     {
