@@ -60,6 +60,32 @@ public class RuntimeFixture : IDisposable
         for (int i = 0; i < n; i++) Runtime.Tick(Step);
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker thread that takes this runtime over for its length (so that what it
+    /// logs lands in <see cref="Log"/>), and takes it back. A worker that has not returned within a minute fails the
+    /// test with <paramref name="hang"/> instead of holding up the whole run.
+    /// </summary>
+    public T OnWorker<T>(Func<T> work, string hang)
+    {
+        var runtime = Runtime;
+        T result = default!;
+        Exception? thrown = null;
+        runtime.HandOver();
+        var worker = new Thread(() =>
+        {
+            runtime.TakeOver();
+            try { result = work(); }
+            catch (Exception e) { thrown = e; }
+            finally { runtime.HandOver(); }
+        })
+        { IsBackground = true };
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(60)), hang);
+        runtime.TakeOver();
+        if (thrown is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(thrown);
+        return result;
+    }
+
     public GameObject Find(string name) => Assert.Single(Runtime.FindAll(name));
 
     public virtual void Dispose()

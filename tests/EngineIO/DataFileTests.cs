@@ -41,22 +41,8 @@ public sealed class DataFileTests : IDisposable
         }
     }
 
-    // A read that waits for a writer would hang the whole test run: fail instead. The read runs on a
-    // worker that takes the test's runtime over for its length, so that what it logs lands in the runtime's log.
-    private T Bounded<T>(Func<T> read)
-    {
-        var runtime = folder.Runtime;
-        runtime.HandOver();
-        var task = Task.Run(() =>
-        {
-            runtime.TakeOver();
-            try { return read(); }
-            finally { runtime.HandOver(); }
-        });
-        Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the read did not return: it waits on the file");
-        runtime.TakeOver();
-        return task.Result;
-    }
+    // A read that waits for a writer would hang the whole test run: fail instead.
+    private T Bounded<T>(Func<T> read) => folder.OnWorker(read, "the read did not return: it waits on the file");
 
     [Theory]
     [InlineData("fifo", "it is a named pipe, not a regular file")]
