@@ -70,6 +70,7 @@ public sealed class GameSession : IDisposable
     private FolderLock? folderLock;
     private FileLogSink? playerLog;
     private Runtime? runtime;
+    private ContentScan? scan;
 
     private GameSession(string dataDir, bool headless)
     {
@@ -102,6 +103,7 @@ public sealed class GameSession : IDisposable
         }
         catch (Exception e)
         {
+            session.scan?.Cancel();
             string reason = StartFailure(e, dataDir);
             if (e is not (SessionStartException or ContentException or StartupException))
                 session.log.Error(reason, e.StackTrace); // the trace belongs in player.log, not on stderr
@@ -143,6 +145,8 @@ public sealed class GameSession : IDisposable
 
         string identifier = options.AppId ?? ReadIdentifier(Path.Combine(setup.ContentRoot, SettingsFile));
         var content = ContentLibrary.FromDirectory(setup.ContentRoot);
+        var assemblies = setup.Assemblies ?? GameAssemblies();
+        scan = ContentScan.Begin(setup.ContentRoot, assemblies, MarrowSDK.Marrow.RootTemplate);
         if (setup.GameRules && Quillon.GameContent.BuildListProblem(content.BuildList) is { } listProblem)
             throw new ContentException($"{Path.Combine(setup.ContentRoot, "build.json")}: {listProblem}");
         // The runtime reads the component types the warm-up reads; a failure there is a start-up failure here.
@@ -155,7 +159,7 @@ public sealed class GameSession : IDisposable
             PrefsReadOnly = !writable,
             ApplicationIdentifier = identifier,
             LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener(),
-            Assemblies = setup.Assemblies ?? GameAssemblies(),
+            Assemblies = assemblies,
             ScreenWidth = setup.ScreenWidth,
             ScreenHeight = setup.ScreenHeight,
             SceneCheck = setup.GameRules ? Quillon.GameContent.SceneProblem : null,
@@ -168,6 +172,8 @@ public sealed class GameSession : IDisposable
         MarrowSDK.SdkState.Of(made).DataFolder = DataDir;
         made.AddFrameHook(kits.Tick);
         made.Boot();
+        // Before the first frame: a broken level 4 stops the start with its one line, not the run when the player gets there.
+        scan.Finish();
     }
 
     /// <summary>The assemblies whose components documents may name and whose start-up hooks run.</summary>
@@ -196,6 +202,11 @@ public sealed class GameSession : IDisposable
         catch (JsonException e)
         {
             throw new ContentException($"{settingsPath}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+        }
+        catch (InvalidOperationException)
+        {
+            // The parser leaves an escaped lone surrogate to fail where the text is read.
+            throw new ContentException($"{settingsPath}: the text is not valid Unicode: it holds a lone surrogate (such as \\ud800)");
         }
     }
 

@@ -41,8 +41,29 @@ public static class LevelCheckCommand
             return 1;
         }
         int problems = 0;
+        var types = new ComponentTypes(GameSession.GameAssemblies());
+        // The SDK's templates, which the game meets before any level: as the game's start resolves them.
+        try
+        {
+            content.ResolveTemplate(MarrowSDK.Marrow.RootTemplate, types);
+        }
+        catch (ContentException e)
+        {
+            output.WriteLine($"template {MarrowSDK.Marrow.RootTemplate}: cannot be loaded: {GameSession.OneLine(e.Message)}");
+            problems++;
+        }
         for (int index = 0; index < content.BuildList.Count; index++)
         {
+            try
+            {
+                content.ResolveScene(index, types);
+            }
+            catch (ContentException e)
+            {
+                output.WriteLine($"scene {index}: cannot be loaded: {GameSession.OneLine(e.Message)}");
+                problems++;
+                continue;
+            }
             using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = GameSession.GameAssemblies(), SceneCheck = GameContent.SceneProblem });
             try
             {

@@ -94,6 +94,7 @@ public static class WindowHost
                 if (!renderer.UsesTrueType)
                     session.Runtime.Log.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
                 using var audio = AudioOut.OpenDevice();
+                session.Runtime.Sound.OutputAvailable = !audio.Silent;
                 var device = new Device(renderer, options);
                 return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = Raylib.ToggleBorderlessWindowed, Signals = signals }.Run();
             }

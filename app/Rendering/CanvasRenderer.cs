@@ -170,6 +170,11 @@ internal sealed class CanvasRenderer
             case ImageShape.Tick: Paint.Tick(x, y, w, h, colour); break;
             case ImageShape.Cross: Paint.Cross(x, y, w, h, colour); break;
             case ImageShape.Star: Paint.Star(x, y, w, h, colour); break;
+            case ImageShape.CircularArrow: Icons.CircularArrow(x, y, w, h, colour); break;
+            case ImageShape.BackArrow: Icons.BackArrow(x, y, w, h, colour); break;
+            case ImageShape.Bulb: Icons.Bulb(x, y, w, h, colour); break;
+            case ImageShape.Speaker: Icons.Speaker(x, y, w, h, colour, waves: true); break;
+            case ImageShape.SpeakerOff: Icons.Speaker(x, y, w, h, colour, waves: false); break;
         }
     }
 

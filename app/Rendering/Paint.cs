@@ -45,6 +45,15 @@ internal static class Paint
         Raylib.DrawCircleV(centre, radius, c);
     }
 
+    /// <summary>A filled triangle, whichever way round its corners are given (Raylib culls one winding).</summary>
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor colour)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        // Screen y runs down: Raylib wants the corners counter-clockwise as seen, a negative cross product here.
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, colour);
+        else Raylib.DrawTriangle(a, b, c, colour);
+    }
+
     /// <summary>A line with round ends.</summary>
     public static void Stroke(Vector2 a, Vector2 b, float thickness, RColor c)
     {
@@ -87,7 +96,7 @@ internal static class Paint
         for (int i = 1; i <= 10; i++)
         {
             var p = StarPoint(centre, outer, inner, i % 10);
-            Raylib.DrawTriangle(centre, p, previous, c);
+            Triangle(centre, p, previous, c);
             previous = p;
         }
     }

@@ -22,6 +22,9 @@ public sealed class SoundQueue
     private readonly int[] pending = new int[CueCount];
     private bool muted;
 
+    /// <summary>Whether the host plays what is queued: false where no audio device opened. Set by the host before the first frame.</summary>
+    public bool OutputAvailable { get; set; } = true;
+
     /// <summary>Turning it on drops what is pending, so nothing asked for before the switch plays after it.</summary>
     public bool Muted
     {

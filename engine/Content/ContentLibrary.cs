@@ -57,14 +57,30 @@ public sealed class ContentLibrary
 
     internal static JsonDocument Parse(string file, string json)
     {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             throw new ContentException($"{file}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
         }
+        // The parser takes an escaped lone surrogate ("\ud800") and leaves it to fail wherever the text is
+        // read, naming no file: it is found here, once, where the file is known.
+        if (ContentText.MayHoldLoneSurrogate(json))
+        {
+            try
+            {
+                ContentText.Check(file, doc.RootElement);
+            }
+            catch
+            {
+                doc.Dispose();
+                throw;
+            }
+        }
+        return doc;
     }
 
     public IReadOnlyList<string> BuildList => buildList;
@@ -145,6 +161,36 @@ public sealed class ContentLibrary
         return doc;
     }
 
+    /// <summary>
+    /// Reads every scene of the build list and the named templates, and resolves their references
+    /// against <paramref name="types"/> and this content, making no object: the first content error of
+    /// any of them is thrown, naming its file (see <see cref="DocumentCheck"/>). Templates named in fields
+    /// are resolved in turn; each document is resolved once.
+    /// </summary>
+    /// <param name="cancel">Checked between documents: a cancelled check stops with <see cref="OperationCanceledException"/>.</param>
+    public void Resolve(ComponentTypes types, IEnumerable<string>? templates = null, CancellationToken cancel = default)
+    {
+        for (int i = 0; i < buildList.Count; i++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            ResolveScene(i, types);
+        }
+        foreach (var name in templates ?? [])
+        {
+            cancel.ThrowIfCancellationRequested();
+            ResolveTemplate(name, types);
+        }
+    }
+
+    /// <summary>Reads the scene at <paramref name="buildIndex"/> and resolves its references, making no object.</summary>
+    public void ResolveScene(int buildIndex, ComponentTypes types) => DocumentCheck.Resolve(Scene(buildIndex), types);
+
+    /// <summary>Reads the template, when there is one of that name, and resolves its references, making no object.</summary>
+    public void ResolveTemplate(string name, ComponentTypes types)
+    {
+        if (Template(name) is { } t) DocumentCheck.Resolve(t.Document, types);
+    }
+
     /// <summary>The template of that name, or none when there is no such document.</summary>
     public Template? Template(string name)
     {
@@ -211,7 +257,7 @@ public sealed class Template
     internal SceneDocument Document { get; }
 
     /// <summary>Makes an independent copy: new objects and components, references inside the copy pointing inside the copy.</summary>
-    public GameObject Instantiate(GameObject? parent = null) => Document.Instantiate(Runtime.Current, parent)[0];
+    public GameObject Instantiate(GameObject? parent = null) => SceneBuilder.Instantiate(Document, Runtime.Current, parent)[0];
 
     public override string ToString() => Name;
 }

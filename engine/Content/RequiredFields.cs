@@ -15,8 +15,8 @@ public sealed class RequiredAttribute : Attribute { }
 /// <summary>The loader's check of <see cref="RequiredAttribute"/> fields, once a component's values are bound.</summary>
 internal static class RequiredFields
 {
-    // Shared by every runtime, on whatever thread owns it: a type's fields never change, so two threads
-    // that read one at once make the same list and either may be kept.
+    // Shared by every runtime and by the start's content check on its worker: a type's fields never change,
+    // so two threads that read one at once make the same list and either may be kept.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> cache = [];
 
     private static FieldInfo[] Of(Type type) =>
@@ -33,19 +33,70 @@ internal static class RequiredFields
         {
             object? value = field.GetValue(component);
             if (value is not null && (value is not IList items || IndexOfNull(items) < 0)) continue;
-            SceneDocument.FieldValues? giver = null;
-            foreach (var layer in dc.Fields)
-                if (layer.Values.TryGetProperty(field.Name, out _)) giver = layer;
-            var at = giver ?? (dc.Fields.Count > 0 ? dc.Fields[0] : null);
-            var file = at?.Doc ?? doc;
-            string obj = at?.Object ?? component.GameObject.Name;
-            if (value is null)
-                throw file.FieldError(obj, dc.Type, field.Name, giver is not null
-                    ? $"is null, but {dc.Type} cannot work without it"
-                    : $"is required ({dc.Type} cannot work without it), but the document leaves it out");
-            int k = IndexOfNull((IList)value);
-            throw file.FieldError(obj, dc.Type, $"{field.Name}[{k}]", $"is null, but every element of '{field.Name}' must be set");
+            var giver = Giver(dc, field.Name);
+            Throw(doc, dc, field.Name, component.GameObject.Name, giver, value is null ? -1 : IndexOfNull((IList)value));
         }
+    }
+
+    /// <summary>
+    /// The same check on what the document writes, before any component is made: a value given as null or
+    /// a list with a null element, or a field left out whose type leaves it null (a component made to
+    /// ask, never added to a runtime, says what its own initial value is).
+    /// </summary>
+    public static void CheckWritten(SceneDocument doc, Type type, string objectName, SceneDocument.DocComponent dc)
+    {
+        foreach (var field in Of(type))
+        {
+            var giver = Giver(dc, field.Name);
+            if (giver is null)
+            {
+                if (field.GetValue(Prototype(type)) is null) Throw(doc, dc, field.Name, objectName, null, -1);
+                continue;
+            }
+            var value = giver.Values.GetProperty(field.Name);
+            if (value.ValueKind == System.Text.Json.JsonValueKind.Null) Throw(doc, dc, field.Name, objectName, giver, -1);
+            if (value.ValueKind != System.Text.Json.JsonValueKind.Array) continue;
+            int k = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                if (item.ValueKind == System.Text.Json.JsonValueKind.Null) Throw(doc, dc, field.Name, objectName, giver, k);
+                k++;
+            }
+        }
+    }
+
+    private static readonly Dictionary<Type, object> prototypes = [];
+    private static readonly Lock gate = new();
+
+    private static object Prototype(Type type)
+    {
+        lock (gate)
+        {
+            if (!prototypes.TryGetValue(type, out var made))
+                prototypes[type] = made = Activator.CreateInstance(type)!;
+            return made;
+        }
+    }
+
+    /// <summary>The last set of values that gives the field, if any: an override comes after what it overrides.</summary>
+    private static SceneDocument.FieldValues? Giver(SceneDocument.DocComponent dc, string field)
+    {
+        SceneDocument.FieldValues? giver = null;
+        foreach (var layer in dc.Fields)
+            if (layer.Values.TryGetProperty(field, out _)) giver = layer;
+        return giver;
+    }
+
+    private static void Throw(SceneDocument doc, SceneDocument.DocComponent dc, string field, string objectName, SceneDocument.FieldValues? giver, int nullAt)
+    {
+        var at = giver ?? (dc.Fields.Count > 0 ? dc.Fields[0] : null);
+        var file = at?.Doc ?? doc;
+        string obj = at?.Object ?? objectName;
+        if (nullAt < 0)
+            throw file.FieldError(obj, dc.Type, field, giver is not null
+                ? $"is null, but {dc.Type} cannot work without it"
+                : $"is required ({dc.Type} cannot work without it), but the document leaves it out");
+        throw file.FieldError(obj, dc.Type, $"{field}[{nullAt}]", $"is null, but every element of '{field}' must be set");
     }
 
     private static int IndexOfNull(IList items)

@@ -4,9 +4,10 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>
-/// A parsed scene or template document: objects (name, id, parent, position, scale, active, layer)
-/// and their components with field values. Values are bound to the components' fields each time the
-/// document is instantiated, so every copy is independent.
+/// A parsed scene or template document, read and flattened: objects (name, id, parent, position, scale,
+/// active, layer) and their components with field values. Making its objects is <see cref="SceneBuilder"/>'s
+/// work, and resolving its references without making any is <see cref="DocumentCheck"/>'s. Values are bound
+/// to the components' fields each time the document is instantiated, so every copy is independent.
 /// An entry with a <c>"template"</c> key places a copy of that template instead: the template's objects
 /// join the document with their ids put under the copy's id (<c>"ui/next"</c>), and the entry's
 /// <c>"overrides"</c> change fields of the objects and components inside, addressed by their inner ids.
@@ -289,86 +290,11 @@ public sealed class SceneDocument
         return ValueBinder.TryVector(v, 3, out var vec) ? new Vector3(vec[0], vec[1], vec[2]) : throw Error(obj, null, key, "expected [x, y, z]");
     }
 
-    /// <summary>Creates the document's objects in the runtime: all objects and components first, then
-    /// the field values, then every creation step. Returns the top-level objects in document order.</summary>
-    internal List<GameObject> Instantiate(Runtime runtime, GameObject? parent)
-    {
-        // A creation step may copy a template, whose creation steps may copy one again: a template that
-        // names itself would do so without end and overflow the stack.
-        if (runtime.copyNesting >= MaxCopyNesting)
-            throw Error(null, null, null, $"copies made while copying nest more than {MaxCopyNesting} deep; does a template copy itself when it is made?");
-        runtime.copyNesting++;
-        try
-        {
-            return Make(runtime, parent);
-        }
-        finally
-        {
-            runtime.copyNesting--;
-        }
-    }
+    /// <summary>The document's objects, flattened: a placed copy's objects stand in it with their ids under the copy's id.</summary>
+    internal IReadOnlyList<DocObject> Objects => objects;
 
-    /// <summary>How deep copies made by creation steps may nest.</summary>
-    public const int MaxCopyNesting = 16;
-
-    private List<GameObject> Make(Runtime runtime, GameObject? parent)
-    {
-        var made = new List<GameObject>(objects.Count);
-        var byId = new Dictionary<string, EngineObject>();
-        var comps = new List<(Component comp, DocComponent doc)>();
-        try
-        {
-            foreach (var o in objects)
-            {
-                int layer = LayerOf(o, runtime.Layers); // before the object is made, so a refused layer leaves nothing behind
-                var go = new GameObject(o.Name, runtime) { Layer = layer };
-                go.SetActive(o.Active);
-                made.Add(go);
-                foreach (var id in o.Ids) byId[id] = go;
-                foreach (var dc in o.Components)
-                {
-                    if (!runtime.Types.TryGet(dc.Type, out var type, out var problem)) throw Error(o.Name, dc.Type, null, problem!);
-                    var comp = (Component)Activator.CreateInstance(type!)!;
-                    comp.Enabled = dc.Enabled;
-                    go.AddComponent(comp, awake: false);
-                    if (dc.Id is not null) byId[dc.Id] = comp;
-                    comps.Add((comp, dc));
-                }
-            }
-            var roots = new List<GameObject>();
-            for (int i = 0; i < objects.Count; i++)
-            {
-                var o = objects[i];
-                var go = made[i];
-                if (o.Parent is not null) go.SetParent((GameObject)byId[o.Parent], keepWorldPosition: false);
-                else
-                {
-                    roots.Add(go);
-                    if (parent is not null) go.SetParent(parent, keepWorldPosition: false);
-                }
-                go.LocalPosition = o.Position;
-                go.LocalScale = o.Scale;
-            }
-            foreach (var (comp, dc) in comps)
-                foreach (var values in dc.Fields)
-                    new ValueBinder(values.Doc, values.Scope, byId).BindFields(comp, values.Values, values.Object, dc.Type);
-            foreach (var (comp, dc) in comps) RequiredFields.Check(this, comp, dc);
-            foreach (var (comp, dc) in comps) FieldChecks.Check(this, comp, dc);
-            foreach (var (comp, _) in comps) runtime.RunAwake(comp);
-            return roots;
-        }
-        catch
-        {
-            foreach (var go in made) runtime.Destroy(go);
-            throw;
-        }
-    }
-
-    private int LayerOf(DocObject o, LayerTable layers)
-    {
-        int layer = layers.NameToLayer(o.Layer);
-        return layer >= 0 ? layer : throw Error(o.Name, null, "layer", $"the layer '{o.Layer}' is not declared (declared: {string.Join(", ", layers.Names)})");
-    }
+    /// <summary>The document's references have been resolved against its content (see <see cref="DocumentCheck"/>).</summary>
+    internal bool Resolved { get; set; }
 
     internal ContentException FieldError(string obj, string comp, string field, string problem) => Error(obj, comp, field, problem);
 }

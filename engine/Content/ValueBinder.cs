@@ -13,12 +13,37 @@ namespace Engine;
 /// <c>{"ref": "id"}</c> to objects or components of the same document, lists and arrays of these,
 /// and plain [Serializable] records as objects. A reference is read under <paramref name="scope"/>: values
 /// written in a template placed as "ui" reach "ui/" + the id they give.
+/// A binder made with the document's <see cref="DocumentCheck.Target"/>s instead of made objects checks
+/// the values without setting any field: every value converts, every reference finds an object or
+/// component of the right type, and every template named is resolved in turn.
 /// </summary>
-internal sealed class ValueBinder(SceneDocument doc, string scope, Dictionary<string, EngineObject> byId)
+internal sealed class ValueBinder
 {
-    private readonly ContentLibrary library = doc.Library;
+    private readonly SceneDocument doc;
+    private readonly string scope;
+    private readonly ContentLibrary library;
+    private readonly Dictionary<string, EngineObject>? byId;
+    private readonly Dictionary<string, DocumentCheck.Target>? targets;
+    private readonly ComponentTypes? types;
 
-    // Shared by every runtime, on whatever thread owns it; a map, once made, is only read.
+    public ValueBinder(SceneDocument doc, string scope, Dictionary<string, EngineObject> byId)
+    {
+        this.doc = doc;
+        this.scope = scope;
+        this.byId = byId;
+        library = doc.Library;
+    }
+
+    public ValueBinder(SceneDocument doc, string scope, Dictionary<string, DocumentCheck.Target> targets, ComponentTypes types)
+    {
+        this.doc = doc;
+        this.scope = scope;
+        this.targets = targets;
+        this.types = types;
+        library = doc.Library;
+    }
+
+    // Shared by every runtime and by the start's content check on its worker; a map, once made, is only read.
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> fieldCache = [];
 
     public static Dictionary<string, FieldInfo> FieldsOf(Type type) => fieldCache.GetOrAdd(type, ReadFields);
@@ -33,16 +58,21 @@ internal sealed class ValueBinder(SceneDocument doc, string scope, Dictionary<st
         return map;
     }
 
-    public void BindFields(object target, JsonElement fields, string obj, string comp)
+    public void BindFields(object target, JsonElement fields, string obj, string comp) => Bind(target.GetType(), target, fields, obj, comp);
+
+    /// <summary>Converts the values for a component of <paramref name="type"/> and sets none (a checking binder).</summary>
+    public void CheckFields(Type type, JsonElement fields, string obj, string comp) => Bind(type, null, fields, obj, comp);
+
+    private void Bind(Type type, object? target, JsonElement fields, string obj, string comp)
     {
-        var map = FieldsOf(target.GetType());
+        var map = FieldsOf(type);
         if (SceneDocument.Repeated(fields) is { } twice) throw doc.FieldError(obj, comp, twice, "the field is given twice");
         foreach (var p in fields.EnumerateObject())
         {
             if (!map.TryGetValue(p.Name, out var field))
-                throw doc.FieldError(obj, comp, p.Name, $"{target.GetType().Name} has no such field");
+                throw doc.FieldError(obj, comp, p.Name, $"{type.Name} has no such field");
             var value = Convert(p.Value, field.FieldType, obj, comp, p.Name);
-            field.SetValue(target, value);
+            if (target is not null) field.SetValue(target, value);
         }
     }
 
@@ -76,7 +106,9 @@ internal sealed class ValueBinder(SceneDocument doc, string scope, Dictionary<st
             if (v.ValueKind == JsonValueKind.Null) return null;
             if (v.ValueKind != JsonValueKind.String) throw Bad("a template name");
             if (ContentLibrary.NameProblem(v.GetString()!) is { } problem) throw doc.FieldError(obj, comp, field, $"template '{v.GetString()}': {problem}");
-            return library.Template(v.GetString()!) ?? throw doc.FieldError(obj, comp, field, $"unknown template '{v.GetString()}'");
+            var template = library.Template(v.GetString()!) ?? throw doc.FieldError(obj, comp, field, $"unknown template '{v.GetString()}'");
+            if (types is not null) DocumentCheck.Resolve(template.Document, types);
+            return template;
         }
         if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type)) return Reference(v, type, obj, comp, field);
         if (type.IsArray)
@@ -121,7 +153,8 @@ internal sealed class ValueBinder(SceneDocument doc, string scope, Dictionary<st
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var r) || r.ValueKind != JsonValueKind.String)
             throw doc.FieldError(obj, comp, field, $"expected a reference {{\"ref\": \"id\"}}, found {Describe(v)}");
         var id = r.GetString()!;
-        if (!byId.TryGetValue(scope + id, out var target)) throw doc.FieldError(obj, comp, field, $"dangling reference: no object or component has the id '{id}'");
+        if (targets is not null) return CheckReference(id, type, obj, comp, field);
+        if (!byId!.TryGetValue(scope + id, out var target)) throw doc.FieldError(obj, comp, field, $"dangling reference: no object or component has the id '{id}'");
         if (type == typeof(GameObject)) return target is Component c ? c.GameObject : target;
         if (type.IsInstanceOfType(target)) return target;
         if (target is GameObject go)
@@ -131,6 +164,18 @@ internal sealed class ValueBinder(SceneDocument doc, string scope, Dictionary<st
             throw doc.FieldError(obj, comp, field, $"the object '{go.Name}' ('{id}') has no {type.Name}");
         }
         throw doc.FieldError(obj, comp, field, $"'{id}' is a {target.GetType().Name}, not a {type.Name}");
+    }
+
+    // The same answers as a reference to made objects, from the document's objects and component types alone.
+    private object? CheckReference(string id, Type type, string obj, string comp, string field)
+    {
+        if (!targets!.TryGetValue(scope + id, out var target)) throw doc.FieldError(obj, comp, field, $"dangling reference: no object or component has the id '{id}'");
+        if (type == typeof(GameObject)) return null;
+        if (target.Component is { } own)
+            return type.IsAssignableFrom(own) ? null : throw doc.FieldError(obj, comp, field, $"'{id}' is a {own.Name}, not a {type.Name}");
+        foreach (var candidate in target.Components)
+            if (type.IsAssignableFrom(candidate)) return null;
+        throw doc.FieldError(obj, comp, field, $"the object '{target.Name}' ('{id}') has no {type.Name}");
     }
 
     internal static bool TryVector(JsonElement v, int n, out float[] values)

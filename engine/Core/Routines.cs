@@ -67,7 +67,7 @@ public sealed class RoutineScheduler
         {
             more = r.body.MoveNext();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not ContentException)
         {
             runtime.Log.Exception(e);
             more = false;
@@ -113,7 +113,7 @@ public sealed class InvokeScheduler
             {
                 drop = true;
                 try { e.Call(); }
-                catch (Exception ex) { runtime.Log.Exception(ex); }
+                catch (Exception ex) when (ex is not ContentException) { runtime.Log.Exception(ex); }
             }
             if (!drop) entries[write++] = e;
         }

@@ -224,7 +224,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < frameHooks.Count; i++)
         {
             try { frameHooks[i](); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
         }
         Pointer.BeginFrame(this);
         Keys.BeginFrame();
@@ -235,7 +235,7 @@ public sealed class Runtime : IDisposable
             if (!Live.Is(c) || c.started || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             c.started = true;
             try { c.Start(); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
         }
         unstarted.RemoveAll(static c => c.started || c.destroyed);
 
@@ -245,7 +245,7 @@ public sealed class Runtime : IDisposable
             var c = updaters[i];
             if (!c.started || !Live.Is(c) || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             try { c.Update(); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
         }
 
         Routines.Resume();
@@ -288,7 +288,7 @@ public sealed class Runtime : IDisposable
         }
         FlushDestroyed();
         ActiveSceneIndex = buildIndex;
-        doc.Instantiate(this, parent: null);
+        SceneBuilder.Instantiate(doc, this, parent: null);
         if (sceneCheck?.Invoke(this, buildIndex) is { } problem)
             throw new ContentException($"{doc.File}: {problem}");
     }
@@ -348,7 +348,7 @@ public sealed class Runtime : IDisposable
     private void SafeOnDestroy(Component c)
     {
         try { c.OnDestroy(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
     }
 
     /// <summary>Tells every live component that the application was paused (true) or resumed (false).
@@ -361,7 +361,7 @@ public sealed class Runtime : IDisposable
         {
             if (!Live.Is(c)) continue;
             try { c.OnApplicationPause(paused); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
         }
         if (paused) Prefs.Save();
     }
@@ -397,7 +397,7 @@ public sealed class Runtime : IDisposable
         if (c.awoken || !Live.Is(c)) return;
         c.awoken = true;
         try { c.Awake(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
     }
 
     /// <summary>Live objects with exactly this name.</summary>

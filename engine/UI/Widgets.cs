@@ -100,7 +100,7 @@ public sealed class ClickEvent
         foreach (var h in handlers.ToArray())
         {
             try { h(); }
-            catch (Exception e) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
         }
     }
 }
@@ -144,7 +144,7 @@ public sealed class Toggle : Component
             foreach (var h in changed.ToArray())
             {
                 try { h(value); }
-                catch (Exception e) { DebugLog.Exception(e); }
+                catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
             }
         }
     }

@@ -14,7 +14,8 @@ public sealed class Marrow : Component
     /// <summary>Colour of every bootstrap log line.</summary>
     public const string LogColorCode = "00ffff";
 
-    private const string RootTemplate = "MarrowSDK";
+    /// <summary>The template the SDK root is made from before scene 0 loads.</summary>
+    public const string RootTemplate = "MarrowSDK";
     private static readonly WaitSeconds PollWait = new(0.25f);
     private static readonly WaitSeconds FilledWait = new(0.5f);
 

@@ -59,7 +59,19 @@ public sealed class ContentRulesTests : IDisposable
         { "build.json", "\"level5\"", "\"/etc/passwd\"", "build.json", "scene '/etc/passwd': an absolute path cannot name content" },
     };
 
-    // The level check loads the build list's scenes, not the SDK's templates: these only the game meets.
+    // Found at start, before the first frame, though the player would meet them only later: a level the
+    // start never loads, text that is no valid Unicode, the SDK's own templates (the consent dialog is made
+    // by the SDK's start, its link rows by the dialog).
+    public static TheoryData<string, string, string, string, string> BrokenLater => new()
+    {
+        { "scenes/level4.json", "\"target1\": {\"ref\": \"col1\"}", "\"target1\": {\"ref\": \"col9\"}", "scenes/level4.json", "object 'Main Camera', component Interaction, field 'target1': dangling reference: no object or component has the id 'col9'" },
+        { "scenes/level4.json", "\"selectmat\": \"Selected\"", "\"selectmat\": \"Sel\\udc00\"", "scenes/level4.json", "object 'Main Camera', component Interaction, field 'selectmat': the text is not valid Unicode: it holds a lone surrogate" },
+        { "scenes/level1.json", "\"name\": \"Main Camera\", \"id\": \"cam\"", "\"name\": \"Main Camera\", \"id\": \"c\\ud800m\"", "scenes/level1.json", "object 'Main Camera', field 'id': the text is not valid Unicode: it holds a lone surrogate (such as \\ud800)" },
+        { "templates/GDPRLink.json", "\"button\": { \"ref\": \"button\" }", "\"button\": { \"ref\": \"gone\" }", "templates/GDPRLink.json", "object 'GDPRLink', component QuickLinkButton, field 'button': dangling reference: no object or component has the id 'gone'" },
+        { "templates/GDPRDialog.json", "{ \"type\": \"Canvas\", \"fields\": { \"sortOrder\": 50 } }", "{ \"type\": \"Canvass\", \"fields\": { \"sortOrder\": 50 } }", "templates/GDPRDialog.json", "object 'GDPRCanvas', component Canvass: unknown component type 'Canvass'" },
+        { "templates/GDPRDialog.json", "\"sortOrder\": 50", "\"sortOrder\": \"top\"", "templates/GDPRDialog.json", "object 'GDPRCanvas', component Canvas, field 'sortOrder': expected a whole number, found \"top\"" },
+    };
+
     public static TheoryData<string, string, string, string, string> BrokenTemplates => new()
     {
         { "templates/MarrowSDK.json", "\"templateReference\": \"ABTestPanel\"", "\"templateReference\": \"../scenes/level1\"", "templates/MarrowSDK.json", "field 'templateReference': template '../scenes/level1': a name must stay inside the content folder" },
@@ -68,6 +80,7 @@ public sealed class ContentRulesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Broken))]
+    [MemberData(nameof(BrokenLater))]
     [MemberData(nameof(BrokenTemplates))]
     public void The_game_stops_with_one_line_naming_what_is_missing(string file, string from, string to, string named, string problem)
     {
@@ -82,10 +95,14 @@ public sealed class ContentRulesTests : IDisposable
         Assert.Contains(Path.Combine(Content, named), line);
         Assert.Contains(problem, line);
         Assert.DoesNotContain(output.ToString().Split('\n'), l => l.Contains("   at "));
+        Assert.DoesNotContain("   at ", File.ReadAllText(Path.Combine(Data, "player.log")));
+        Assert.False(File.Exists(Path.Combine(Data, "prefs.json")), "the start stopped before the first frame");
     }
 
     [Theory]
     [MemberData(nameof(Broken))]
+    [MemberData(nameof(BrokenLater))]
+    [MemberData(nameof(BrokenTemplates))]
     public void The_level_check_fails_naming_what_is_missing(string file, string from, string to, string named, string problem)
     {
         Edit(file, from, to);

@@ -11,6 +11,8 @@ public sealed class HeadlessProbe : Component
 {
     public int loadSceneAt = -1;
     public int sceneToLoad = 1;
+    public int copyAt = -1;
+    public string copyTemplate = "";
     private int frames;
 
     protected internal override void Start()
@@ -23,6 +25,7 @@ public sealed class HeadlessProbe : Component
     {
         Prefs.SetInt("frames", ++frames);
         if (frames == loadSceneAt) World.LoadScene(sceneToLoad);
+        if (frames == copyAt) Templates.Load(copyTemplate)?.Instantiate();
     }
 }
 
@@ -187,17 +190,32 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_that_cannot_be_loaded_during_the_run_ends_it_with_one_line_and_saves()
+    public void A_broken_scene_later_in_the_build_list_stops_the_start_with_one_line()
     {
         Scene("start", """{ "objects": [ { "id": "p", "name": "Probe", "components": [ { "type": "HeadlessProbe", "fields": { "loadSceneAt": 3 } } ] } ] }""");
-        Scene("next", """{ "objects": [ { "id": "x", "name": "X", "parent": "nowhere" } ] }""");
+        Scene("next", """{ "objects": [ { "id": "x", "name": "X", "components": [ { "type": "HeadlessProbe", "fields": { "copyTemplate": { "ref": "nowhere" } } } ] } ] }""");
 
         int rc = Run(new CommandLineOptions { Frames = 10 });
 
         Assert.Equal(1, rc);
-        var line = Assert.Single(ErrorLines);
-        Assert.Contains(Path.Combine(content, "scenes", "next.json"), line);
+        Assert.Equal([$"{Path.Combine(content, "scenes", "next.json")}: object 'X', component HeadlessProbe, field 'copyTemplate': expected text, found an object"], ErrorLines);
+        Assert.False(File.Exists(Path.Combine(data, "prefs.json")), "no frame ran");
+    }
+
+    [Fact]
+    public void A_content_error_met_during_the_run_ends_it_with_one_line_and_saves()
+    {
+        // A template that only code names is met when it is copied: the run ends there, with its one line.
+        Scene("start", """{ "objects": [ { "id": "p", "name": "Probe", "components": [ { "type": "HeadlessProbe", "fields": { "copyAt": 3, "copyTemplate": "broken" } } ] } ] }""");
+        Directory.CreateDirectory(Path.Combine(content, "templates"));
+        File.WriteAllText(Path.Combine(content, "templates", "broken.json"), """{ "objects": [ { "id": "b", "name": "B", "components": [ { "type": "Holder", "fields": { "peer": { "ref": "gone" } } } ] } ] }""");
+
+        int rc = Run(new CommandLineOptions { Frames = 10 });
+
+        Assert.Equal(1, rc);
+        Assert.Equal([$"{Path.Combine(content, "templates", "broken.json")}: object 'B', component Holder, field 'peer': dangling reference: no object or component has the id 'gone'"], ErrorLines);
         Assert.Equal(3, SavedPrefs().GetInt("frames"));
+        Assert.DoesNotContain(output.ToString().Split('\n'), l => l.Contains("   at "));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class PlacedCopyTests : IDisposable
     private List<GameObject> LoadScene(string json)
     {
         f.Content.AddScene("s", json);
-        return f.Content.Scene("s").Instantiate(f.Runtime, parent: null);
+        return SceneBuilder.Instantiate(f.Content.Scene("s"), f.Runtime, parent: null);
     }
 
     private static GameObject Child(GameObject o, string name) => o.Children.Single(c => c.Name == name);
@@ -129,10 +129,10 @@ public sealed class PlacedCopyTests : IDisposable
         f.Content.AddTemplate("panel", Panel);
         f.Content.AddTemplate("outer", """{ "objects": [ { "template": "panel", "id": "p" } ] }""");
         f.Content.AddScene("s", """{ "objects": [ { "template": "outer", "id": "o" } ] }""");
-        Assert.Equal("Panel", f.Content.Scene("s").Instantiate(f.Runtime, null)[0].Name);
+        Assert.Equal("Panel", SceneBuilder.Instantiate(f.Content.Scene("s"), f.Runtime, null)[0].Name);
 
         f.Content.AddTemplate("panel", """{ "objects": [ { "name": "Renamed" } ] }""");
-        Assert.Equal("Renamed", f.Content.Scene("s").Instantiate(f.Runtime, null)[0].Name);
+        Assert.Equal("Renamed", SceneBuilder.Instantiate(f.Content.Scene("s"), f.Runtime, null)[0].Name);
         Assert.Equal("Renamed", f.Content.Template("outer")!.Instantiate().Name);
     }
 

@@ -144,15 +144,17 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void A_template_that_copies_itself_when_made_stops_with_one_error_instead_of_overflowing_the_stack()
+    public void A_template_that_copies_itself_when_made_stops_with_one_content_error_instead_of_overflowing_the_stack()
     {
         SelfCopier.Made = 0;
         f.Content.AddTemplate("loop", """{ "objects": [ { "name": "L", "components": [ { "type": "SelfCopier", "fields": { "copy": "loop" } } ] } ] }""");
-        f.Content.Template("loop")!.Instantiate();
+        // A content error inside a creation step is no step's own failure: it goes on to the host, and every copy made on the way goes.
+        var error = Assert.Throws<ContentException>(() => f.Content.Template("loop")!.Instantiate());
 
-        Assert.Equal(SceneDocument.MaxCopyNesting, SelfCopier.Made);
-        var error = Assert.Single(f.Log.Entries, e => e.Kind == LogKind.Error);
-        Assert.StartsWith($"templates/loop.json: copies made while copying nest more than {SceneDocument.MaxCopyNesting} deep", error.Message);
+        Assert.Equal(SceneBuilder.MaxCopyNesting, SelfCopier.Made);
+        Assert.StartsWith($"templates/loop.json: copies made while copying nest more than {SceneBuilder.MaxCopyNesting} deep", error.Message);
+        Assert.Empty(f.Log.Entries);
+        Assert.DoesNotContain(f.Runtime.Objects, Live.Is);
 
         // The count of nested copies unwinds: copies made later are not refused.
         f.LoadTemplate("plain", """{ "objects": [ { "name": "P" } ] }""");

@@ -29,8 +29,9 @@ internal static class PlaySketch
         ]);
         Button(s, "UndoButton", 200, Sketch.Comp("UndoControl", new JsonObject { ["play"] = Sketch.Ref("Play") }));
         Button(s, "HintButton", 500);
-        Button(s, "SoundButton", 800, Sketch.Comp("SoundControl"));
+        Button(s, "SoundButton", 800, Sketch.Comp("SoundControl", new JsonObject { ["icon"] = Sketch.Ref("SoundIcon") }));
         s.Object("SoundLabel", "SoundButton", components: Sketch.Comp("Text"));
+        s.Object("SoundIcon", "SoundButton", components: Sketch.Comp("Image"));
         s.Object("RestartButton", "Canvas", components:
         [
             Sketch.Comp("RectTransform", new JsonObject { ["anchor"] = Sketch.Vec(1, 0), ["position"] = Sketch.Vec(-120, 110), ["size"] = Sketch.Vec(170, 110) }),
@@ -303,6 +304,35 @@ public sealed class SoundSwitchTests : IDisposable
         Assert.Equal("SOUND ON", Label);
         f.Tap("Column1");
         Assert.Equal(1, f.Runtime.Sound.Pending(SoundCue.Pickup));
+    }
+    [Fact]
+    public void Without_a_sound_output_the_switch_reads_no_sound_with_the_crossed_speaker_and_switches_nothing()
+    {
+        f.Runtime.Prefs.SetInt("SOUND_ON", 1);
+        f.Runtime.Sound.OutputAvailable = false;
+        Load();
+        Assert.Equal("NO SOUND", Label);
+        var button = f.Get<Button>("SoundButton");
+        Assert.False(button.interactable);
+        f.Runtime.Keys.Press(Key.M);
+        f.Frames(1);
+        f.Click("SoundButton");
+        Assert.Equal("NO SOUND", Label);
+        Assert.Equal(1, f.Runtime.Prefs.GetInt("SOUND_ON", -1));
+        Assert.Empty(f.Log.Messages(LogKind.Info));
+    }
+
+    [Theory]
+    [InlineData(true, ImageShape.Speaker)]
+    [InlineData(false, ImageShape.SpeakerOff)]
+    public void The_switch_shows_a_speaker_while_sound_is_on_and_a_crossed_one_while_it_is_off(bool on, ImageShape shape)
+    {
+        f.Runtime.Prefs.SetInt("SOUND_ON", on ? 1 : 0);
+        Load();
+        Assert.Equal(shape, f.Get<Image>("SoundIcon").shape);
+        f.Runtime.Keys.Press(Key.M);
+        f.Frames(1);
+        Assert.Equal(on ? ImageShape.SpeakerOff : ImageShape.Speaker, f.Get<Image>("SoundIcon").shape);
     }
 }
 

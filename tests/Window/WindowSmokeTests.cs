@@ -143,7 +143,10 @@ public sealed class WindowSmokeTests : IClassFixture<XServer>
         return dr * dr + dg * dg + db * db < 20 * 20;
     }
 
-    internal static (int Code, string Output, string Error) RunProgram(string display, params string[] args)
+    internal static (int Code, string Output, string Error) RunProgram(string display, params string[] args) => RunProgram(display, null, args);
+
+    /// <param name="environment">Variables set for the program (a null value removes one), besides DISPLAY.</param>
+    internal static (int Code, string Output, string Error) RunProgram(string display, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         string apphost = Path.Combine(AppContext.BaseDirectory, "quillon");
         var start = File.Exists(apphost)
@@ -154,6 +157,11 @@ public sealed class WindowSmokeTests : IClassFixture<XServer>
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
         start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
