@@ -17,6 +17,9 @@ public sealed record CommandLineOptions
     public string? ScreenshotPath { get; init; }
     public bool Stats { get; init; }
 
+    /// <summary>The window runs without the 60 fps cap and vsync (for measuring the whole frame).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>The window's starting size; null when not given.</summary>
     public WindowSize? Size { get; init; }
 
@@ -53,8 +56,9 @@ public static class CommandLine
                              standard output. Without --script or --frames it stops after
                              600 frames (10 seconds of game time).
           --script FILE      drive the game from a script, one command a line: frames N,
-                             wait SECONDS, tap NAME, tap X Y, print NAME, locate NAME, key NAME
-                             (Backquote, F2, Escape, M, A to Z, ...), pause, resume, quit
+                             wait SECONDS, tap NAME, tap X Y, print NAME, locate NAME,
+                             bounds NAME, key NAME (Backquote, F2, Escape, M, A to Z, ...),
+                             pause, resume, quit
                              ('#' starts a comment). Headless, the run ends with the script;
                              in a window the player takes over.
           --frames N         stop after N frames
@@ -64,6 +68,8 @@ public static class CommandLine
           --check-levels     prove that every level can be won, then exit
           --screenshot FILE  window only: save the last frame as a PNG
           --stats            window only: print frame-time figures at the end
+          --uncapped         window only: no 60 fps cap and no vsync, so that the frame interval
+                             of --stats is the whole frame's own time
           --size WxH         window only: the window's starting size in pixels (default 540x960;
                              at least 270x480)
           --version          print the version ("quillon X.Y.Z") and exit
@@ -92,6 +98,7 @@ public static class CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--check-levels": o = o with { CheckLevels = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--help": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;
                 case "--script": o = o with { ScriptPath = Value(args, ref i, "a file name") }; break;
@@ -108,6 +115,8 @@ public static class CommandLine
             throw new CommandLineException("--screenshot is for the window only and cannot be used with --headless");
         if (o.Headless && o.Stats)
             throw new CommandLineException("--stats is for the window only and cannot be used with --headless");
+        if (o.Headless && o.Uncapped)
+            throw new CommandLineException("--uncapped is for the window only and cannot be used with --headless");
         if (o.Headless && o.Size is not null)
             throw new CommandLineException("--size is for the window only and cannot be used with --headless");
         if (o.ScriptPath is not null && !File.Exists(o.ScriptPath))
@@ -115,7 +124,7 @@ public static class CommandLine
         return o;
     }
 
-    private static bool IsKnown(string arg) => arg is "--headless" or "--check-levels" or "--stats" or "--help" or "--version"
+    private static bool IsKnown(string arg) => arg is "--headless" or "--check-levels" or "--stats" or "--uncapped" or "--help" or "--version"
         or "--script" or "--data-dir" or "--app-id" or "--screenshot" or "--frames" or "--size";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string what)

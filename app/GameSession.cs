@@ -29,9 +29,15 @@ public sealed record SessionSetup
     /// <summary>Further sinks of the run's log besides player.log and, headless, standard output (the window's debug console).</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
+    /// <summary>In a window: told of each link the desktop could not open (on any thread), instead of the log.</summary>
+    public Action<LinkFailure>? LinkFailed { get; init; }
+
     /// <summary>Hold the content to the game's rules (build list, level controller, columns); off for test content that is no game.</summary>
     public bool GameRules { get; init; } = true;
 }
+
+/// <summary>What the host's own keys reach in the SDK: F2 opens the A/B test panel, Esc closes it, and Esc waits while the consent dialog does.</summary>
+public sealed record HostKeyActions(Action OpenTestPanel, Func<bool> CloseTestPanel, Func<bool> ConsentDialogOpen);
 
 /// <summary>Where the data folder is.</summary>
 public static class DataFolder
@@ -81,6 +87,12 @@ public sealed class GameSession : IDisposable
     public Runtime Runtime => runtime ?? throw new InvalidOperationException("The session has not started.");
     public string DataDir { get; }
     public bool Headless { get; }
+
+    /// <summary>The SDK's side of the host's keys, wired here where the session is put together.</summary>
+    public HostKeyActions Keys { get; } = new(
+        MarrowSDK.ABMan.RequestTestPanel,
+        MarrowSDK.ABMan.CloseTestPanel,
+        static () => MarrowSDK.GDPRMan.IsDialogOpen);
 
     /// <summary>Why the session cannot go on after <see cref="Tick"/> returned false; one line.</summary>
     public string? Failure { get; private set; }
@@ -158,7 +170,7 @@ public sealed class GameSession : IDisposable
             PrefsFile = Path.Combine(DataDir, "prefs.json"),
             PrefsReadOnly = !writable,
             ApplicationIdentifier = identifier,
-            LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener(),
+            LinkOpener = Headless ? new LogOnlyLinkOpener() : new DesktopLinkOpener(setup.LinkFailed),
             Assemblies = assemblies,
             ScreenWidth = setup.ScreenWidth,
             ScreenHeight = setup.ScreenHeight,

@@ -83,6 +83,9 @@ public sealed class HostLoop
         this.output = output;
         this.error = error;
         Pause = new HostPause(session.Pause);
+        OpenTestPanel = session.Keys.OpenTestPanel;
+        CloseTestPanel = session.Keys.CloseTestPanel;
+        ConsentDialogOpen = session.Keys.ConsentDialogOpen;
         setScriptPaused = Pause.SetScriptPaused;
     }
 
@@ -98,14 +101,14 @@ public sealed class HostLoop
     /// <summary>Where the frame's sound cues go; without one they are dropped at the end of each tick.</summary>
     public Audio.AudioOut? Audio { get; init; }
 
-    /// <summary>What F2 does: testers open the A/B test panel (where it is allowed; elsewhere a line says it is off).</summary>
-    public Action OpenTestPanel { get; init; } = MarrowSDK.ABMan.RequestTestPanel;
+    /// <summary>What F2 does: testers open the A/B test panel (where it is allowed; elsewhere a line says it is off). The session's by default.</summary>
+    public Action OpenTestPanel { get; init; }
 
     /// <summary>Closes the A/B test panel if it is open; true when it was.</summary>
-    public Func<bool> CloseTestPanel { get; init; } = MarrowSDK.ABMan.CloseTestPanel;
+    public Func<bool> CloseTestPanel { get; init; }
 
     /// <summary>The consent dialog waits for the player's choice: Esc must not step around it.</summary>
-    public Func<bool> ConsentDialogOpen { get; init; } = static () => MarrowSDK.GDPRMan.IsDialogOpen;
+    public Func<bool> ConsentDialogOpen { get; init; }
 
     /// <summary>What F11 does: the window switches full screen; headless there is nothing to switch.</summary>
     public Action? SwitchFullScreen { get; init; }

@@ -9,7 +9,7 @@ public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Drives a runtime from a script, one command a line: <c>frames N</c>, <c>wait SECONDS</c> (game
-/// time), <c>tap NAME</c>, <c>tap X Y</c>, <c>print NAME</c>, <c>locate NAME</c>, <c>key NAME</c>,
+/// time), <c>tap NAME</c>, <c>tap X Y</c>, <c>print NAME</c>, <c>locate NAME</c>, <c>bounds NAME</c>, <c>key NAME</c>,
 /// <c>pause</c>, <c>resume</c>, <c>quit</c>. <c>#</c> at the start of a line or after a space starts a comment.
 /// The whole script is read up front, so a mistake in its form fails before the first frame; a name
 /// that matches no live object, or several, fails when the command is reached.
@@ -17,7 +17,7 @@ public sealed class ScriptException(string message) : Exception(message);
 /// </summary>
 public sealed class ScriptRunner
 {
-    private enum Op { Frames, Wait, TapName, TapPoint, Print, Locate, Key, Pause, Resume, Quit }
+    private enum Op { Frames, Wait, TapName, TapPoint, Print, Locate, Bounds, Key, Pause, Resume, Quit }
 
     private readonly record struct Command(Op Op, int Line, string Name = "", int Count = 0, double Seconds = 0, Vector2 Point = default, Key Key = Key.None);
 
@@ -101,8 +101,9 @@ public sealed class ScriptRunner
                 return TryPoint(rest, out var p) ? new Command(Op.TapPoint, line, Point: p) : new Command(Op.TapName, line, Name: rest);
             case "print":
             case "locate":
+            case "bounds":
                 if (rest.Length == 0) throw Bad($"{word} needs an object name");
-                return new Command(word == "print" ? Op.Print : Op.Locate, line, Name: rest);
+                return new Command(word switch { "print" => Op.Print, "locate" => Op.Locate, _ => Op.Bounds }, line, Name: rest);
             case "key":
                 if (!KeyboardInput.TryParse(rest, out var key))
                     throw Bad($"key needs a key name (Backquote, Escape, F1 to F12, A to Z, Digit0 to Digit9, Space, Enter, Tab, Backspace, Left, Right, Up, Down), not '{rest}'");
@@ -175,6 +176,11 @@ public sealed class ScriptRunner
                 case Op.Locate:
                     var at = PointOf(runtime, c, Find(runtime, c));
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{c.Name} at {Pixel(at.X)} {Pixel(at.Y)}"));
+                    break;
+                case Op.Bounds:
+                    if (!TryBounds(runtime, Find(runtime, c), out var r, out string? why)) throw Error(c, $"'{c.Name}' {why}");
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{c.Name} bounds {Pixel(r.X)} {Pixel(r.Y)} {Pixel(r.Width)} {Pixel(r.Height)}"));
                     break;
                 case Op.Key:
                     runtime.Keys.Press(c.Key);
@@ -249,6 +255,56 @@ public sealed class ScriptRunner
         if (depth > camera.nearClip) return true;
         problem = "is behind the camera";
         return false;
+    }
+
+    /// <summary>
+    /// The object's rectangle in screen pixels: a UI element's rectangle as it is drawn and pressed; for a
+    /// world object, the screen box around its box as the main camera projects it (its collider's box,
+    /// else the box its mesh is drawn as, else its position alone).
+    /// </summary>
+    public static bool TryBounds(Runtime runtime, GameObject obj, out ScreenRect rect, out string? problem)
+    {
+        rect = default;
+        problem = null;
+        if (UILayout.CanvasOf(obj) is not null)
+        {
+            rect = UILayout.RectOf(obj, runtime.ScreenWidth, runtime.ScreenHeight);
+            return true;
+        }
+        var camera = Camera.MainOf(runtime);
+        if (camera is null)
+        {
+            problem = "is a world object and there is no active camera to see it through";
+            return false;
+        }
+        var scale = obj.LossyScale;
+        Vector3 centre = obj.Position, size = Vector3.Zero;
+        if (obj.GetComponent<BoxCollider>() is { } box)
+        {
+            centre += box.center * scale;
+            size = Vector3.Abs(box.size * scale);
+        }
+        else if (obj.GetComponent<MeshRenderer>() is not null)
+        {
+            size = Vector3.Abs(scale);
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var offset = new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f, (corner & 4) == 0 ? -0.5f : 0.5f) * size;
+            var p = camera.WorldToScreenPoint(centre + offset, runtime.ScreenWidth, runtime.ScreenHeight, out float depth);
+            if (depth <= camera.nearClip)
+            {
+                problem = "is behind the camera";
+                return false;
+            }
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        rect = new ScreenRect(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     /// <summary><c>inactive</c>, the first text on the object or below it, or <c>active</c>.</summary>

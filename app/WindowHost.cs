@@ -38,14 +38,18 @@ public static class WindowHost
         var size = options.Size ?? new WindowSize(DefaultWidth, DefaultHeight);
         // A sink of the session's log from its start, so that the console also shows the lines of the start-up.
         var consoleLog = new ConsoleLogSink();
+        // Told from the opener's thread of a link that could not be opened; the frames show it.
+        var linkNote = new LinkNote();
         // The boot runs on a worker and touches no window; the window and its OpenGL context must stay on
         // this thread. The worker hands the booted session over as its last act, and this thread takes it
         // over once it has joined the boot: the runtime checks that each side keeps to its part.
-        var setup = new SessionSetup { ScreenWidth = size.Width, ScreenHeight = size.Height, LogSinks = [consoleLog] };
+        var setup = new SessionSetup { ScreenWidth = size.Width, ScreenHeight = size.Height, LogSinks = [consoleLog], LinkFailed = linkNote.Report };
         var boot = Task.Run(() => GameSession.Start(options, setup).HandOver());
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Uncapped (for measuring), a frame follows the last at once, so that its interval is its own time.
+        // Hidden until the game has booted and the window has been put back where it was (the place is in the preferences).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | (options.Uncapped ? 0 : ConfigFlags.VSyncHint));
         // Glyphs are rasterised and the drawing code compiled while the window and its OpenGL context open.
         var fonts = Fonts.Prepare();
         Warmup.Start();
@@ -87,16 +91,17 @@ public static class WindowHost
             try
             {
                 Raylib.SetWindowMinSize(WindowSize.Minimum.Width, WindowSize.Minimum.Height);
-                Raylib.SetTargetFPS(60);
+                var place = WindowRestore.Apply(session.Runtime.Prefs, options.Size);
+                Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
                 // Esc reaches the game as a key like any other; the host loop decides what it does.
                 Raylib.SetExitKey(KeyboardKey.Null);
-                using var renderer = new FrameRenderer(consoleLog, fonts);
+                using var renderer = new FrameRenderer(consoleLog, fonts, linkNote);
                 if (!renderer.UsesTrueType)
                     session.Runtime.Log.Warning($"DejaVu Sans was not found in {Fonts.Folder}: texts use the built-in font");
                 using var audio = AudioOut.OpenDevice();
                 session.Runtime.Sound.OutputAvailable = !audio.Silent;
                 var device = new Device(renderer, options);
-                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = Raylib.ToggleBorderlessWindowed, Signals = signals }.Run();
+                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = place.SwitchFullScreen, Signals = signals, BeforeQuit = place.Store }.Run();
             }
             finally
             {
@@ -120,11 +125,9 @@ public static class WindowHost
         // Raylib's key codes are below 512; the table gives each the engine's key (Key.None for the rest).
         private static readonly Key[] keys = KeyTable();
 
-        private readonly FrameStats stats = new();
+        private readonly FrameStats stats = new() { Uncapped = options.Uncapped };
         private readonly long frequency = Stopwatch.Frequency;
-        private long previous = Stopwatch.GetTimestamp();
         private readonly long wallStart = Stopwatch.GetTimestamp();
-        private long start, interval, allocatedBefore;
         private bool first = true;
         private float dpi = 1f;
         private int width, height;
@@ -135,14 +138,11 @@ public static class WindowHost
 
         public float NextStep()
         {
-            start = Stopwatch.GetTimestamp();
-            allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            interval = start - previous;
-            previous = start;
+            long interval = stats.BeginFrame();
             return first ? HeadlessHost.Step : MathF.Min((float)(interval / (double)frequency), MaxStep);
         }
 
-        public void Restart() => previous = Stopwatch.GetTimestamp();
+        public void Restart() => stats.Restart();
 
         public HostWindow Poll()
         {
@@ -209,15 +209,16 @@ public static class WindowHost
         {
             renderer.Console.Visible = frame.ConsoleOpen;
             renderer.Prepare();
+            double realTime = (stats.FrameStart - wallStart) / (double)frequency;
+            renderer.LinkNote.Update(runtime, realTime, Raylib.SetClipboardText);
             Raylib.BeginDrawing();
-            renderer.Draw(runtime, box, width, height, dpi, (start - wallStart) / (double)frequency, frame.Paused);
+            renderer.Draw(runtime, box, width, height, dpi, realTime, frame.Paused);
             Rlgl.DrawRenderBatchActive();
-            long cpuEnd = Stopwatch.GetTimestamp();
+            stats.WorkDone();
             bool saved = !(frame.Last && options.ScreenshotPath is not null) || SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
             stats.Scene(runtime.ActiveSceneIndex);
-            stats.Record(cpuEnd - start, first ? 0 : interval, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-            if (first) stats.FirstFrameShown();
+            stats.EndFrame();
             first = false;
             return saved;
         }

@@ -69,10 +69,12 @@ public sealed class HintControl : Component
         End();
     }
 
-    /// <summary>Starts a hint for the position on the board.</summary>
+    /// <summary>Starts a hint for the position on the board; a selected column is let go first.</summary>
     public void Show()
     {
         if (!Live.Is(play) || play.Won || !Live.Is(play.interaction)) return;
+        // A hint is for the position as it stands: a selection is ended first, as a second tap on it would.
+        play.interaction.EndSelection();
         if (play.BestMove(out var a, out var b))
         {
             from = a;

@@ -128,6 +128,27 @@ public sealed class Interaction : Component
         OnSelect?.Invoke();
     }
 
+    /// <summary>
+    /// Ends the selection exactly as a second tap without a move does: the selected column's cubes
+    /// arranged again, "deselection call", every target column's deselection and <see cref="OnUnSelect"/>.
+    /// The controls that act on the board (undo, hint) call it first. Nothing happens while nothing is selected.
+    /// </summary>
+    public void EndSelection()
+    {
+        if (Live.Is(currentcolumn)) EndSelection(currentcolumn);
+    }
+
+    private void EndSelection(Columnbehavior s)
+    {
+        s.arrangecubes();
+        currentcolumn = null;
+        DebugLog.Info("deselection call");
+        target1.desselect();
+        target2.desselect();
+        target3.desselect();
+        OnUnSelect?.Invoke();
+    }
+
     private void SecondTap(Columnbehavior s, Vector2 at)
     {
         var c = ColumnUnderTap(at, out bool hit);
@@ -139,13 +160,7 @@ public sealed class Interaction : Component
             s.arrangecubes();
             OnMoveSelect?.Invoke();
         }
-        s.arrangecubes();
-        currentcolumn = null;
-        DebugLog.Info("deselection call");
-        target1.desselect();
-        target2.desselect();
-        target3.desselect();
-        OnUnSelect?.Invoke();
+        EndSelection(s);
 
         if (moved) Moved?.Invoke(s, c!);
         else if (c is null) RefuseIfSwitchedOff(at);

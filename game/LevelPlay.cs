@@ -25,7 +25,7 @@ public sealed class LevelPlay : Component
 
     private readonly List<PlayedMove> moves = [];
     private bool tutorialActive;
-    private bool winHeard;
+    private BoardView? board;
     private bool limitNoted;
     private readonly List<Columnbehavior> columns = [];
     // The level's map is made on a worker from the level's start; the frames never wait for it, only a
@@ -42,6 +42,9 @@ public sealed class LevelPlay : Component
     public IReadOnlyList<PlayedMove> History => moves;
 
     public bool Won => Live.Is(interaction) && interaction.b;
+
+    /// <summary>The level's board as the picture shows it; none before the start or where the level has no single interaction.</summary>
+    public BoardView? Board => board;
 
     /// <summary>A tutorial runs on this level (the first two levels, not their replays later in the cycle).</summary>
     public bool TutorialActive => tutorialActive;
@@ -85,8 +88,9 @@ public sealed class LevelPlay : Component
             return;
         }
         columns.AddRange(World.FindComponents<Columnbehavior>());
-        foreach (var column in columns)
-            if (column.GetComponent<RefusalFeedback>() is null) column.GameObject.AddComponent<RefusalFeedback>();
+        board = interaction.GetComponent<BoardView>() ?? interaction.GameObject.AddComponent<BoardView>();
+        board.Attach(interaction, columns);
+        board.WinWasSeen += OnWinSeen;
         BeginMap();
         interaction.OnSelect += OnPickedUp;
         interaction.Moved += OnMoved;
@@ -96,15 +100,10 @@ public sealed class LevelPlay : Component
         ShowControls();
     }
 
-    protected override void Update()
-    {
-        if (!winHeard && Won)
-        {
-            winHeard = true;
-            Sound.Play(SoundCue.Win);
-        }
-        ShowControls();
-    }
+    protected override void Update() => ShowControls();
+
+    // The win is heard when it is seen: once the winning cube has landed.
+    private void OnWinSeen() => Sound.Play(SoundCue.Win);
 
     private void ShowControls()
     {
@@ -202,31 +201,22 @@ public sealed class LevelPlay : Component
 
     /// <summary>
     /// Takes the last move of the attempt back: the cube flies back onto the column it came from. A
-    /// column that is selected is let go quietly first (its look restored, no line, no callback), so
-    /// the next tap starts a fresh move. Does nothing when there is no move to take back.
+    /// column that is selected is let go first through the interaction's own deselection (its lines and
+    /// callbacks, as a second tap on it), so the next tap starts a fresh move. Does nothing when there
+    /// is no move to take back.
     /// </summary>
     public bool Undo()
     {
         if (!CanUndo) return false;
         var it = interaction!;
-        if (it.currentcolumn is not null)
-        {
-            it.currentcolumn = null;
-            RestoreLook(it.target1);
-            RestoreLook(it.target2);
-            RestoreLook(it.target3);
-        }
+        it.EndSelection();
         var last = moves[^1];
         moves.RemoveAt(moves.Count - 1);
         last.To.remove(last.Cube);
         last.From.add(last.Cube);
         DebugLog.Info("undo: " + last.To.Name + " back to " + last.From.Name);
+        if (Live.Is(board)) board.Undone();
         PositionChanged?.Invoke();
         return true;
-    }
-
-    private static void RestoreLook(Columnbehavior column)
-    {
-        if (Live.Is(column) && Live.Is(column.mr)) column.mr.material = column.m;
     }
 }

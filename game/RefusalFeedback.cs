@@ -9,7 +9,7 @@ namespace Quillon;
 public sealed class RefusalFeedback : Component
 {
     /// <summary>How long a column shakes after a refusal, in seconds of game time.</summary>
-    public const float ShakeSeconds = 0.35f;
+    public const float ShakeSeconds = 0.3f;
 
     public float LastTime { get; private set; } = float.NegativeInfinity;
     public Refusal LastReason { get; private set; }

@@ -9,61 +9,60 @@ namespace Quillon.Desktop.Rendering;
 
 /// <summary>
 /// Draws the user-interface canvases over the world, each scaled uniformly from its reference
-/// resolution and centred (letterboxed), in sort order and hierarchy order (later is on top).
+/// resolution and centred (letterboxed), through the same walk that finds what a press lands on
+/// (<see cref="CanvasWalk"/>): the same rectangles, groups and clips.
 /// A button's images and texts take its look: lighter under the pointer, sunk while pressed,
 /// faded when it cannot be pressed.
 /// </summary>
-internal sealed class CanvasRenderer
+internal sealed class CanvasRenderer : ICanvasVisitor
 {
     private readonly Fonts fonts;
     private readonly ConditionalWeakTable<Text, TextBlock> blocks = [];
+    private readonly FillMotion fills = new();
     private readonly List<Canvas> sorted = [];
+    // The look each object on the current path passes down to its images and texts (a button's, to its label).
+    private readonly List<(GameObject Object, Look Look)> path = [];
     private PointerInput pointer = null!;
     private double now;
     private ScreenArea area;
-    private bool clipping;
-    private WinMoment? win;
+    private ScreenRect scissor = CanvasWalk.Unclipped;
     private float fade = 1f;
+    private BoardMotion? motion;
+    private WinMoment? win;
 
     public CanvasRenderer(Fonts fonts) => this.fonts = fonts;
 
     private enum Look { Normal, Hover, Pressed, Disabled }
 
     /// <param name="area">The screen in the window: its size, and where a scroll view clips.</param>
-    /// <param name="win">The level's win panel, which comes in scaled and faded while it enters.</param>
-    public void Draw(Runtime runtime, ScreenArea area, WinMoment? win = null)
+    /// <param name="motion">The board's refusals this frame: a refusing column's pill flashes.</param>
+    /// <param name="win">The win seen: the reached pills pulse.</param>
+    /// <param name="minSortOrder">Only the canvases from this sort order up to <paramref name="maxSortOrder"/>.</param>
+    public void Draw(Runtime runtime, ScreenArea area, BoardMotion? motion = null, WinMoment? win = null,
+        int minSortOrder = int.MinValue, int maxSortOrder = int.MaxValue)
     {
         this.area = area;
         int width = area.Width, height = area.Height;
+        this.motion = motion;
         this.win = win;
         pointer = runtime.Pointer;
         now = runtime.Clocks.GameTime;
-        UILayout.TopCanvasesInDrawOrder(runtime, sorted);
-        for (int i = 0; i < sorted.Count; i++)
-        {
-            var canvas = sorted[i];
-            float scale = canvas.ScaleFor(width, height);
-            var rect = UILayout.CanvasRect(canvas, width, height);
-            Walk(canvas.GameObject, rect, scale, isRoot: true, Look.Normal);
-        }
+        path.Clear();
+        CanvasWalk.Run(runtime, width, height, sorted, this, minSortOrder, maxSortOrder);
+        Clip(CanvasWalk.Unclipped);
     }
 
-    private void Walk(GameObject obj, ScreenRect parentRect, float scale, bool isRoot, Look look)
+    public bool Enter(in CanvasNode node)
     {
-        if (!obj.ActiveSelf || !Live.Is(obj)) return;
-        var rect = parentRect;
+        var obj = node.Object;
+        while (path.Count > 0 && !ReferenceEquals(path[^1].Object, obj.Parent)) path.RemoveAt(path.Count - 1);
+        var look = path.Count > 0 ? path[^1].Look : Look.Normal;
+        fade = node.Alpha;
+        if (fade <= 0f) return false;
+        var rect = node.Rect;
+        float scale = node.Scale;
         var comps = obj.Components;
-        if (!isRoot)
-        {
-            var rt = obj.GetComponent<RectTransform>();
-            if (rt is not null) rect = UILayout.ChildRect(parentRect, rt, scale);
-        }
-        if (win is { Entering: true } && ReferenceEquals(obj, win.Panel))
-        {
-            DrawEntering(obj, rect, parentRect, scale, look);
-            return;
-        }
-        bool ownButton = false, clips = false;
+        bool ownButton = false;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Button b && b.Enabled && Live.Is(b))
@@ -71,13 +70,16 @@ internal sealed class CanvasRenderer
                 look = LookOf(b);
                 ownButton = true;
             }
-            else if (comps[i] is ScrollRect) clips = true;
         }
+        path.Add((obj, look));
+        Clip(node.Clip);
+        float pulse = win?.PillPulse(obj) ?? 0f;
+        if (pulse != 0f) rect = UILayout.Scaled(rect, 1f + 0.08f * pulse);
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled || !Live.Is(c)) continue;
-            if (c is EImage image) DrawImage(image, rect, scale, look, ownButton);
+            if (c is EImage image) DrawImage(image, rect, scale, look, ownButton, motion?.PillFlash(obj) ?? 0f);
         }
         for (int i = 0; i < comps.Count; i++)
         {
@@ -86,38 +88,17 @@ internal sealed class CanvasRenderer
             if (c is Toggle toggle && !HasImageBelow(obj)) DrawToggle(toggle, rect, scale);
             else if (c is Text text) DrawText(text, rect, scale, look);
         }
-        // A scroll view shows its content only inside itself (one level: a view inside a view is not clipped again).
-        bool clipHere = clips && !clipping;
-        if (clipHere)
-        {
-            area.Clip(rect.X, rect.Y, rect.Width, rect.Height);
-            clipping = true;
-        }
-        var kids = obj.Children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, scale, isRoot: false, look);
-        if (clipHere)
-        {
-            area.EndClip();
-            clipping = false;
-        }
+        return true;
     }
 
-    /// <summary>The entering win panel: its whole subtree drawn scaled about its centre and faded.</summary>
-    private void DrawEntering(GameObject obj, ScreenRect rect, ScreenRect parentRect, float scale, Look look)
+    /// <summary>Cuts the drawing to what the walk says can be seen; the scissor changes only where the clip does.</summary>
+    private void Clip(ScreenRect clip)
     {
-        var (grow, alpha) = WinMoment.Intro(win!.Elapsed);
-        var w = win;
-        win = null;
-        fade = alpha;
-        float cx = rect.X + rect.Width / 2, cy = rect.Y + rect.Height / 2;
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(cx, cy, 0);
-        Rlgl.Scalef(grow, grow, 1);
-        Rlgl.Translatef(-cx, -cy, 0);
-        Walk(obj, parentRect, scale, isRoot: false, look);
-        Rlgl.PopMatrix();
-        fade = 1f;
-        win = w;
+        if (clip == scissor) return;
+        if (scissor != CanvasWalk.Unclipped) area.EndClip();
+        scissor = clip;
+        if (clip == CanvasWalk.Unclipped) return;
+        area.Clip(clip.X, clip.Y, clip.Width, clip.Height);
     }
 
     private Look LookOf(Button b)
@@ -142,9 +123,12 @@ internal sealed class CanvasRenderer
         _ => c,
     };
 
-    private void DrawImage(EImage image, ScreenRect r, float scale, Look look, bool isButtonFace)
+    private void DrawImage(EImage image, ScreenRect r, float scale, Look look, bool isButtonFace, float flash)
     {
-        var colour = Faded(Tint(Paint.Rl(image.color), look));
+        var own = Paint.Rl(image.color);
+        // A refusing column's pill flashes red.
+        if (flash > 0f) own = Paint.Mix(own, new RColor(239, 71, 111, 255), flash);
+        var colour = Faded(Tint(own, look));
         if (colour.A == 0) return;
         float x = r.X, y = r.Y, w = r.Width, h = r.Height;
         float radius = image.shape == ImageShape.Rounded ? image.cornerRadius * scale : 0;
@@ -152,10 +136,10 @@ internal sealed class CanvasRenderer
         {
             // A raised face on a darker base: pressing sinks the face onto it.
             float depth = 10 * scale;
-            Paint.RoundedRect(x, y + depth, w, h, radius, Paint.Shade(Paint.Rl(image.color), 0.62f) with { A = colour.A });
+            Paint.RoundedRect(x, y + depth, w, h, radius, Paint.Shade(own, 0.62f) with { A = colour.A });
         }
         y += PressOffset(look, scale).Y;
-        float fill = Math.Clamp(image.fillAmount, 0, 1);
+        float fill = image.fillMethod == FillMethod.None ? 1f : fills.Shown(image, Math.Clamp(image.fillAmount, 0, 1), now);
         switch (image.fillMethod)
         {
             case FillMethod.Horizontal: w *= fill; break;

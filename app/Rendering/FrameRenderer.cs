@@ -6,14 +6,16 @@ using RColor = Raylib_cs.Color;
 namespace Quillon.Desktop.Rendering;
 
 /// <summary>
-/// One picture of the game: the background and the level through the main camera, the canvases
-/// (the win panel coming in), the win's confetti, the markers, the pause overlay and the debug console, drawn into the 9:16 screen (in the engine's
-/// screen pixels), placed letterboxed in the window with plain bars around it.
+/// One picture of the game, bottom to top: the background and the level through the main camera, the
+/// level's canvas, the win's confetti, the world's markers (tutorial hand, hint), the canvases the SDK
+/// opens over the level (consent dialog, A/B panel), the pause overlay and the debug console; drawn into
+/// the 9:16 screen (in the engine's screen pixels), placed letterboxed in the window with plain bars
+/// around it.
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
     /// <summary>The plain bars beside or above and below the screen.</summary>
-    public static readonly RColor BarColour = new(12, 12, 16, 255);
+    public static readonly RColor BarColour = ScreenArea.BarColour;
 
     private static readonly byte[] pausedLabel = Utf8Text.Encode("PAUSED");
 
@@ -22,9 +24,11 @@ internal sealed class FrameRenderer : IDisposable
     private readonly CanvasRenderer canvas;
     private readonly WinMoment win = new();
     private readonly Celebration celebration = new();
+    private readonly SceneFade fade = new();
 
-    public FrameRenderer(ConsoleLogSink log, Task<FontAtlas?[]> preparedFonts)
+    public FrameRenderer(ConsoleLogSink log, Task<FontAtlas?[]> preparedFonts, LinkNote linkNote)
     {
+        LinkNote = linkNote;
         fonts = new Fonts(preparedFonts);
         level = new LevelRenderer(fonts);
         canvas = new CanvasRenderer(fonts);
@@ -32,6 +36,9 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     public DebugConsole Console { get; }
+
+    /// <summary>The note of a link that could not be opened, drawn over the screen while it shows.</summary>
+    public LinkNote LinkNote { get; }
     public bool UsesTrueType => fonts.UsesTrueType;
 
     /// <summary>Draws ahead what the last frame asked for (the hand's picture). It switches the drawing
@@ -43,36 +50,19 @@ internal sealed class FrameRenderer : IDisposable
     /// <param name="dpi">Render pixels per window unit: Raylib scales 2D drawing on the window by it, so it is undone here.</param>
     public void Draw(Runtime runtime, Letterbox box, int windowWidth, int windowHeight, float dpi, double realTime, bool paused)
     {
-        int width = box.Width, height = box.Height;
-        if (width <= 0 || height <= 0) return;
-        if (width != windowWidth || height != windowHeight) Raylib.ClearBackground(BarColour);
-
-        // The screen is drawn straight into the window: a viewport on the 9:16 box with a projection of
-        // its own pixels, so that the camera's aspect, the canvases and the clip rectangles see the
-        // screen and never the window around it (no second surface to copy, which costs a software
-        // renderer as much as the frame itself).
-        var windowProjection = Rlgl.GetMatrixProjection();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(box.X, windowHeight - box.Y - height, width, height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-
-        DrawScreen(runtime, new ScreenArea(box.X, box.Y, width, height, windowHeight), dpi, realTime, paused);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
-        Rlgl.SetMatrixProjection(windowProjection);
+        if (box.Width <= 0 || box.Height <= 0) return;
+        var area = ScreenArea.Begin(box, windowWidth, windowHeight);
+        DrawScreen(runtime, area, dpi, realTime, paused);
+        area.End();
     }
+
+    /// <summary>Canvases up to this sort order are the level's own; the SDK's and the host's go over the world's markers and the confetti.</summary>
+    public const int LevelCanvasOrder = 0;
 
     private void DrawScreen(Runtime runtime, ScreenArea area, float dpi, double realTime, bool paused)
     {
         int width = area.Width, height = area.Height;
         var camera = Camera.MainOf(runtime);
-        win.Update(runtime, camera);
-        if (win.Began) celebration.Start(win.ShownAt, (float)width / height);
-        else if (!win.Shown) celebration.Stop();
         area.Clear(Paint.Rl(camera?.backgroundColor ?? new Engine.Color(40, 44, 60)));
         Rlgl.PushMatrix();
         if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
@@ -81,16 +71,25 @@ internal sealed class FrameRenderer : IDisposable
         if (camera is not null)
         {
             Rlgl.DisableBackfaceCulling();
-            level.DrawWorld(runtime, camera, (float)width / height);
+            level.DrawWorld(runtime, camera, area);
             Rlgl.EnableBackfaceCulling();
         }
+        var board = camera is null ? null : level.Motion.Board;
+        win.Update(runtime, board);
+        if (win.Began) celebration.Start(win.ShownAt, (float)width / height);
+        else if (!win.Shown) celebration.Stop();
         Rlgl.PushMatrix();
         if (dpi != 1f) Rlgl.Scalef(1f / dpi, 1f / dpi, 1f);
-        canvas.Draw(runtime, area, win);
+        canvas.Draw(runtime, area, camera is null ? null : level.Motion, win, maxSortOrder: LevelCanvasOrder);
         celebration.Draw(runtime.Clocks.GameTime, width, height);
-        // Markers point at canvas controls too (RETRY), so they go over the canvas.
+        // Markers point at canvas controls too (RETRY), so they go over the level's canvas; what the SDK
+        // opens over the level (the consent dialog, the A/B panel), the pause and the console go over them.
         if (camera is not null) level.DrawMarkers(camera, width, height, realTime);
+        canvas.Draw(runtime, area, minSortOrder: LevelCanvasOrder + 1);
+        fade.Update(runtime, realTime);
+        fade.Draw(width, height);
         if (paused) DrawPaused(width, height);
+        LinkNote.Draw(fonts, width, height, realTime);
         Console.Draw(area);
         Rlgl.PopMatrix();
     }

@@ -27,6 +27,9 @@ internal sealed unsafe class LevelRenderer : IDisposable
 
     public LevelRenderer(Fonts fonts) => this.fonts = fonts;
 
+    /// <summary>The board's motion of the last <see cref="DrawWorld"/>: lift, shake, flashes.</summary>
+    public BoardMotion Motion => motion;
+
     public void Dispose()
     {
         boxes.Dispose();
@@ -43,15 +46,15 @@ internal sealed unsafe class LevelRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, height, Paint.Lighten(bg, 0.12f), Paint.Shade(bg, 0.78f));
     }
 
-    /// <summary>The 3D pass, for a screen <paramref name="aspect"/> wide to 1 high. Markers are collected and drawn by <see cref="DrawMarkers"/> after it.</summary>
-    public void DrawWorld(Runtime runtime, Camera camera, float aspect)
+    /// <summary>The 3D pass on the screen <paramref name="area"/>. Markers are collected and drawn by <see cref="DrawMarkers"/> after it.</summary>
+    public void DrawWorld(Runtime runtime, Camera camera, ScreenArea area)
     {
         markers.Clear();
         texts.Clear();
         boxes.Clear();
         bool lit = false;
-        motion.Prepare(runtime, camera);
-        BeginWorld(camera, aspect);
+        motion.Prepare(runtime, camera, area.Width, area.Height);
+        area.BeginPerspective(Rl(camera.GameObject.Position), Rl(camera.lookAt), camera.fieldOfView);
         var objects = runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -84,29 +87,11 @@ internal sealed unsafe class LevelRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>
-    /// The camera's perspective as Raylib's 3D mode makes it, but for the screen's aspect rather than the
-    /// window's (the screen may sit letterboxed in a window of another shape). <c>Raylib.EndMode3D</c> ends it.
-    /// </summary>
-    private static void BeginWorld(Camera camera, float aspect)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        double top = Rlgl.CULL_DISTANCE_NEAR * Math.Tan(camera.fieldOfView * 0.5 * Math.PI / 180);
-        double right = top * aspect;
-        Rlgl.Frustum(-right, right, -top, top, Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(Rl(camera.GameObject.Position), Rl(camera.lookAt), Vector3.UnitY));
-        Rlgl.EnableDepthTest();
-    }
-
     private void DrawMesh(MeshRenderer mr)
     {
         var o = mr.GameObject;
-        var colour = Paint.Rl(mr.material?.Color ?? new EColor(200, 200, 200));
+        var material = motion.LookOf(o, out var look) ? look : mr.material;
+        var colour = Paint.Rl(material?.Color ?? new EColor(200, 200, 200));
         var size = Vector3.Abs(o.LossyScale);
         var at = o.Position + motion.OffsetOf(o);
         if (mr.mesh == MeshShape.Plane)

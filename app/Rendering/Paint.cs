@@ -18,6 +18,13 @@ internal static class Paint
     public static RColor Lighten(RColor c, float t) =>
         new((byte)(c.R + (255 - c.R) * t), (byte)(c.G + (255 - c.G) * t), (byte)(c.B + (255 - c.B) * t), c.A);
 
+    /// <summary>The colour <paramref name="t"/> (0..1) of the way to <paramref name="to"/>, alpha included.</summary>
+    public static RColor Mix(RColor c, RColor to, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new((byte)(c.R + (to.R - c.R) * t), (byte)(c.G + (to.G - c.G) * t), (byte)(c.B + (to.B - c.B) * t), (byte)(c.A + (to.A - c.A) * t));
+    }
+
     public static RColor Alpha(RColor c, float a) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * a, 0, 255));
 
     public static void Rect(float x, float y, float w, float h, RColor c)

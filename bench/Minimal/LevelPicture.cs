@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Quillon.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Minimal;
@@ -187,12 +188,13 @@ internal sealed unsafe class LevelPicture
 
     private static Vector3 Rl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    public void Draw(int width, int height, double time)
+    public void Draw(ScreenArea area, double time)
     {
-        Raylib.ClearBackground(background);
+        int width = area.Width, height = area.Height;
+        area.Clear(background);
         Raylib.DrawRectangleGradientV(0, 0, width, height, Lighten(background, 0.12f), Shade(background, 0.78f));
         var camera = new Camera3D(Rl(eye), Rl(lookAt), Vector3.UnitY, fieldOfView, CameraProjection.Perspective);
-        Raylib.BeginMode3D(camera);
+        area.BeginPerspective(camera.Position, camera.Target, camera.FovY);
         foreach (var p in planes) Raylib.DrawPlane(Rl(p.Centre), new Vector2(p.Size.X, p.Size.Z), p.Colour);
         foreach (var b in boxes)
         {

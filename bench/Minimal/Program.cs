@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Quillon.Desktop;
 using Quillon.Desktop.Rendering;
 using Raylib_cs;
 
@@ -9,18 +10,19 @@ namespace Minimal;
 /// <summary>
 /// The plainest Raylib-cs program that draws what a level of the game draws: the background, the
 /// floor plane, every box with its edges, the numbers on the cubes, the pointing hand and the
-/// canvas's rectangles, marks and texts, all read from a scene document. It times its frames with
-/// the game's own frame timer, so `--stats` reports the same figures the game's `--stats` does.
+/// canvas's rectangles, marks and texts, all read from a scene document. In a window of another
+/// shape than 9:16 it letterboxes the picture the way the game does. It times its frames with the
+/// game's own frame timer, so `--stats` (and `--uncapped`) report the same figures the game's do.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: minimal --scene FILE --materials FILE [--size WxH] [--frames N] [--stats] [--screenshot FILE]";
+    private const string Usage = "usage: minimal --scene FILE --materials FILE [--size WxH] [--frames N] [--stats] [--uncapped] [--screenshot FILE]";
 
     public static unsafe int Main(string[] args)
     {
         string? scenePath = null, materialsPath = null, screenshot = null;
         int width = 540, height = 960, frameLimit = 0;
-        bool stats = false;
+        bool stats = false, uncapped = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -30,6 +32,7 @@ public static class Program
                 case "--materials": materialsPath = Next(); break;
                 case "--screenshot": screenshot = Next(); break;
                 case "--stats": stats = true; break;
+                case "--uncapped": uncapped = true; break;
                 case "--frames": frameLimit = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--size":
                     var wh = Next().Split('x');
@@ -47,30 +50,28 @@ public static class Program
 
         var level = LevelPicture.Load(scenePath, materialsPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (uncapped ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(width, height, "minimal");
         if (!Raylib.IsWindowReady()) return 1;
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
         level.LoadFonts();
 
-        var frameStats = new FrameStats();
+        var frameStats = new FrameStats { Uncapped = uncapped };
         frameStats.Scene(0);
-        long frequency = Stopwatch.Frequency;
-        long previous = Stopwatch.GetTimestamp(), wallStart = previous;
-        bool first = true;
+        long wallStart = Stopwatch.GetTimestamp();
         int frames = 0;
         while (!Raylib.WindowShouldClose())
         {
-            long start = Stopwatch.GetTimestamp();
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            long interval = start - previous;
-            previous = start;
+            frameStats.BeginFrame();
             bool last = frameLimit > 0 && frames + 1 >= frameLimit;
 
             Raylib.BeginDrawing();
-            level.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), (start - wallStart) / (double)frequency);
+            int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
+            var area = ScreenArea.Begin(Letterbox.Fit(windowWidth, windowHeight), windowWidth, windowHeight);
+            level.Draw(area, (frameStats.FrameStart - wallStart) / (double)Stopwatch.Frequency);
+            area.End();
             Rlgl.DrawRenderBatchActive();
-            long cpuEnd = Stopwatch.GetTimestamp();
+            frameStats.WorkDone();
             if (last && screenshot is not null)
             {
                 var image = Raylib.LoadImageFromScreen();
@@ -79,9 +80,7 @@ public static class Program
             }
             Raylib.EndDrawing();
             frames++;
-            frameStats.Record(cpuEnd - start, first ? 0 : interval, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-            if (first) frameStats.FirstFrameShown();
-            first = false;
+            frameStats.EndFrame();
             if (last) break;
         }
         level.UnloadFonts();

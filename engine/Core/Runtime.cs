@@ -104,11 +104,12 @@ public sealed class Runtime : IDisposable
     /// <summary>Build index of the scene loaded last, or -1 before the first load.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
 
+    /// <summary>Scene loads so far, a scene loaded again included (a renderer sees a new scene by it).</summary>
+    public int SceneLoads { get; private set; }
+
     internal readonly List<BoxCollider> colliders = [];
     internal readonly List<Canvas> canvases = [];
     internal readonly List<Camera> cameras = [];
-    // The hit test's canvases in drawing order, refilled at each press: one list per runtime, no allocation per frame.
-    internal readonly List<Canvas> hitOrder = [];
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -288,6 +289,7 @@ public sealed class Runtime : IDisposable
         }
         FlushDestroyed();
         ActiveSceneIndex = buildIndex;
+        SceneLoads++;
         SceneBuilder.Instantiate(doc, this, parent: null);
         if (sceneCheck?.Invoke(this, buildIndex) is { } problem)
             throw new ContentException($"{doc.File}: {problem}");

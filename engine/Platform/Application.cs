@@ -102,31 +102,73 @@ public sealed class LogOnlyLinkOpener : ILinkOpener
     public void Open(string url) => DebugLog.Info($"open link: {url}");
 }
 
+/// <summary>A link the desktop could not open, and the debug log's line that says why.</summary>
+public readonly record struct LinkFailure(string Url, string Message);
+
 /// <summary>
 /// Hands the link to the desktop's opener (<c>xdg-open</c>, <c>open</c> on macOS, <c>explorer</c> on Windows)
-/// as a single argument, without a shell, so no character of the link is interpreted by one.
+/// as a single argument, without a shell, so no character of the link is interpreted by one. A link
+/// that cannot be opened (the opener cannot be started, or it ends with a status other than 0: no
+/// browser, nothing that takes the link) is an error line; a host that wants to show it gives
+/// <c>failed</c>, which is then told instead, on whichever thread finds out (the opener's end comes on a
+/// worker thread), and never writes to the log itself.
 /// </summary>
 public sealed class DesktopLinkOpener : ILinkOpener
 {
     private readonly string program;
+    private readonly Action<LinkFailure>? failed;
 
-    public DesktopLinkOpener() : this(OpenerProgram) { }
+    public DesktopLinkOpener(Action<LinkFailure>? failed = null) : this(OpenerProgram, failed) { }
 
     /// <summary>Tests hand the link to a program of their own.</summary>
-    internal DesktopLinkOpener(string program) => this.program = program;
+    internal DesktopLinkOpener(string program, Action<LinkFailure>? failed = null)
+    {
+        this.program = program;
+        this.failed = failed;
+    }
 
     public void Open(string url)
     {
         var start = new ProcessStartInfo(program) { UseShellExecute = false };
         start.ArgumentList.Add(url);
+        var process = new Process { StartInfo = start, EnableRaisingEvents = failed is not null };
+        if (failed is not null) process.Exited += (_, _) => Ended(process, url);
         try
         {
-            using var process = Process.Start(start);
+            process.Start();
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
-            DebugLog.Error($"Could not open the link {url} with {program}: {e.Message}");
+            process.Dispose();
+            Fail(url, e.Message);
+            return;
         }
+        if (failed is null) process.Dispose();
+    }
+
+    // On a worker thread: it reads only its own process and hands one report over.
+    private void Ended(Process process, string url)
+    {
+        try
+        {
+            int status = process.ExitCode;
+            if (status != 0) Fail(url, $"it ended with exit status {status}");
+        }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception)
+        {
+            // The status cannot be read: nothing is known to have failed.
+        }
+        finally
+        {
+            process.Dispose();
+        }
+    }
+
+    private void Fail(string url, string why)
+    {
+        string line = $"Could not open the link {url} with {program}: {why}";
+        if (failed is null) DebugLog.Error(line);
+        else failed(new LinkFailure(url, line));
     }
 
     private static string OpenerProgram =>

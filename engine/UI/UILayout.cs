@@ -57,7 +57,30 @@ public static class UILayout
         if (ReferenceEquals(obj, canvas.GameObject)) return canvasRect;
         var parentRect = obj.Parent is null ? canvasRect : RectOf(obj.Parent, canvas, canvasRect, scale);
         var rt = obj.GetComponent<RectTransform>();
-        return rt is null ? parentRect : ChildRect(parentRect, rt, scale);
+        var rect = rt is null ? parentRect : ChildRect(parentRect, rt, scale);
+        return GroupScale(obj) is float s ? Scaled(rect, s) : rect;
+    }
+
+    /// <summary>Screen pixels per reference pixel of an object: its canvas's scale times the groups' scales on it and above it.</summary>
+    public static float ScaleOf(GameObject obj, int screenWidth, int screenHeight)
+    {
+        var canvas = CanvasOf(obj);
+        if (canvas is null) return 1f;
+        float scale = canvas.ScaleFor(screenWidth, screenHeight);
+        for (var o = obj; o is not null && !ReferenceEquals(o, canvas.GameObject); o = o.Parent)
+            if (GroupScale(o) is float s) scale *= s;
+        return scale;
+    }
+
+    private static float? GroupScale(GameObject obj) =>
+        obj.GetComponent<CanvasGroup>() is { Enabled: true } g && Live.Is(g) && g.scale != 1f ? g.scale : null;
+
+    /// <summary>The rectangle grown or shrunk by <paramref name="factor"/> about its centre.</summary>
+    public static ScreenRect Scaled(ScreenRect r, float factor)
+    {
+        if (factor == 1f) return r;
+        float w = r.Width * factor, h = r.Height * factor;
+        return new ScreenRect(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
     }
 
     /// <summary>
@@ -79,53 +102,63 @@ public static class UILayout
 
 /// <summary>
 /// Finds what a press lands on: the topmost interactive widget (button or toggle) or blocking image
-/// under the point, in drawing order (canvases by sort order, then hierarchy order; later is on top).
+/// under the point, in drawing order (<see cref="CanvasWalk"/>; later is on top). A press on a part that
+/// a group keeps from presses is blocked and reaches no widget.
 /// </summary>
 internal static class UIRaycaster
 {
-    private static readonly ScreenRect Unclipped = new(-1e9f, -1e9f, 2e9f, 2e9f);
-
     public static bool Hit(Runtime runtime, Vector2 point, out Component? widget)
     {
-        widget = null;
-        bool blocked = false;
-        var sorted = runtime.hitOrder;
-        UILayout.TopCanvasesInDrawOrder(runtime, sorted);
-        foreach (var canvas in sorted)
-        {
-            float scale = canvas.ScaleFor(runtime.ScreenWidth, runtime.ScreenHeight);
-            var rect = UILayout.CanvasRect(canvas, runtime.ScreenWidth, runtime.ScreenHeight);
-            Walk(canvas.GameObject, rect, Unclipped, scale, point, ref widget, ref blocked, isCanvasRoot: true, enclosing: null);
-        }
-        return blocked || widget is not null;
+        // One search per runtime, kept between presses: no allocation per press, and no sharing between runtimes.
+        var search = runtime.Get<Search>();
+        search.Reset(point);
+        CanvasWalk.Run(runtime, runtime.ScreenWidth, runtime.ScreenHeight, search.Sorted, search);
+        widget = search.Widget;
+        return search.Blocked || widget is not null;
     }
 
-    // clip: what is visible of the parent; a scroll view hides, and so keeps from presses, all of its content outside itself.
-    private static void Walk(GameObject obj, ScreenRect parentRect, ScreenRect clip, float scale, Vector2 point, ref Component? widget, ref bool blocked, bool isCanvasRoot, Component? enclosing)
+    private sealed class Search : ICanvasVisitor
     {
-        if (!obj.ActiveSelf) return;
-        var rect = parentRect;
-        var rt = obj.GetComponent<RectTransform>();
-        if (rt is not null && !isCanvasRoot) rect = UILayout.ChildRect(parentRect, rt, scale);
-        Component? own = null;
-        bool image = false;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
+        public readonly List<Canvas> Sorted = [];
+        // The pressable widget each object on the current path lies in, so that an image inside a button is part of that button.
+        private readonly List<(GameObject Object, Component? Widget)> path = [];
+        private Vector2 point;
+
+        public Component? Widget { get; private set; }
+        public bool Blocked { get; private set; }
+
+        public void Reset(Vector2 at)
         {
-            var c = comps[i];
-            if (!Live.Is(c) || !c.Enabled) continue;
-            if (c is Button { interactable: true } or Toggle { interactable: true }) own = c;
-            else if (c is Image { raycastTarget: true }) image = true;
-            else if (c is ScrollRect) clip = clip.Intersect(rect);
+            point = at;
+            Widget = null;
+            Blocked = false;
+            path.Clear();
         }
-        if (own is not null) enclosing = own;
-        if (!isCanvasRoot && (own is not null || image) && rect.Contains(point) && clip.Contains(point))
+
+        public bool Enter(in CanvasNode node)
         {
-            // An image inside a button is part of that button.
-            widget = own ?? enclosing;
-            blocked = true;
+            var obj = node.Object;
+            while (path.Count > 0 && !ReferenceEquals(path[^1].Object, obj.Parent)) path.RemoveAt(path.Count - 1);
+            Component? enclosing = path.Count > 0 ? path[^1].Widget : null;
+            Component? own = null;
+            bool image = false;
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!Live.Is(c) || !c.Enabled) continue;
+                if (c is Button { interactable: true } or Toggle { interactable: true }) own = c;
+                else if (c is Image { raycastTarget: true }) image = true;
+            }
+            if (!node.Pressable) own = enclosing = null;
+            if (own is not null) enclosing = own;
+            path.Add((obj, enclosing));
+            if (!node.Root && (own is not null || image) && node.Rect.Contains(point) && node.Clip.Contains(point))
+            {
+                Widget = enclosing;
+                Blocked = true;
+            }
+            return true;
         }
-        var kids = obj.Children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, clip, scale, point, ref widget, ref blocked, isCanvasRoot: false, enclosing);
     }
 }

@@ -24,6 +24,7 @@ public sealed class CommandLineTests : IDisposable
         { "--script SCRIPT", new CommandLineOptions { ScriptPath = "SCRIPT" } },
         { "--check-levels", new CommandLineOptions { CheckLevels = true } },
         { "--screenshot shot.png --stats --frames 5", new CommandLineOptions { ScreenshotPath = "shot.png", Stats = true, Frames = 5 } },
+        { "--stats --uncapped", new CommandLineOptions { Stats = true, Uncapped = true } },
         { "--size 1280x720 --frames 5", new CommandLineOptions { Size = new WindowSize(1280, 720), Frames = 5 } },
         { "--size 270x480", new CommandLineOptions { Size = new WindowSize(270, 480) } },
         { "--help", new CommandLineOptions { Help = true } },
@@ -59,6 +60,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--script /nonexistent/quillon/script.txt", "--script: there is no file '/nonexistent/quillon/script.txt'")]
     [InlineData("--headless --screenshot a.png", "--screenshot is for the window only and cannot be used with --headless")]
     [InlineData("--stats --headless", "--stats is for the window only and cannot be used with --headless")]
+    [InlineData("--headless --uncapped", "--uncapped is for the window only and cannot be used with --headless")]
+    [InlineData("--uncapped --uncapped", "--uncapped is given twice (argument 2)")]
     [InlineData("--size", "--size needs a size WxH after it (argument 1)")]
     [InlineData("--size 540", "--size needs a width and a height in pixels as WxH (like 540x960), not '540' (argument 2)")]
     [InlineData("--size 540x", "--size needs a width and a height in pixels as WxH (like 540x960), not '540x' (argument 2)")]
@@ -89,7 +92,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void The_help_names_every_option()
     {
-        foreach (var flag in new[] { "--headless", "--script", "--frames", "--data-dir", "--app-id", "--check-levels", "--screenshot", "--stats", "--size", "--version", "--help" })
+        foreach (var flag in new[] { "--headless", "--script", "--frames", "--data-dir", "--app-id", "--check-levels", "--screenshot", "--stats", "--uncapped", "--size", "--version", "--help" })
             Assert.Contains(flag, CommandLine.HelpText);
         Assert.Contains($"{HeadlessHost.DefaultFrames} frames", CommandLine.HelpText);
     }

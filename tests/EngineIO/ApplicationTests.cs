@@ -91,6 +91,50 @@ public sealed class ApplicationTests : IDisposable
         Assert.StartsWith("Could not open the link https://example.com/ with /nonexistent/xdg-open", line.Message);
     }
 
+    [SkippableTheory]
+    [InlineData(0, null)]
+    [InlineData(3, "it ended with exit status 3")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_host_that_shows_failures_is_told_of_an_opener_that_ends_with_a_failing_status_and_nothing_is_logged(int status, string? why)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "a shell script stands in for the desktop's opener");
+        string dir = Directory.CreateTempSubdirectory("quillon-opener-").FullName;
+        try
+        {
+            string program = Path.Combine(dir, "opener"), ran = Path.Combine(dir, "ran");
+            File.WriteAllText(program, $"#!/bin/sh\ntouch '{ran}'\nexit {status}\n");
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var told = new System.Collections.Concurrent.ConcurrentQueue<LinkFailure>();
+            Application.LinkOpener = new DesktopLinkOpener(program, told.Enqueue);
+
+            Application.OpenURL("https://example.com/");
+
+            // The opener's end is seen on a worker thread a little after it ran.
+            for (int i = 0; i < 100 && !File.Exists(ran); i++) Thread.Sleep(50);
+            for (int i = 0; i < 40 && told.IsEmpty; i++) Thread.Sleep(50);
+            Assert.True(File.Exists(ran));
+            if (why is null) Assert.Empty(told);
+            else Assert.Equal([new LinkFailure("https://example.com/", $"Could not open the link https://example.com/ with {program}: {why}")], told);
+            Assert.Empty(log.Entries);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_host_that_shows_failures_is_told_at_once_of_an_opener_that_cannot_start()
+    {
+        var told = new List<LinkFailure>();
+        Application.LinkOpener = new DesktopLinkOpener("/nonexistent/xdg-open", told.Add);
+        Application.OpenURL("https://example.com/");
+        var failure = Assert.Single(told);
+        Assert.Equal("https://example.com/", failure.Url);
+        Assert.StartsWith("Could not open the link https://example.com/ with /nonexistent/xdg-open: ", failure.Message);
+        Assert.Empty(log.Entries);
+    }
+
     [Fact]
     public void The_headless_opener_only_writes_the_link()
     {

@@ -61,6 +61,30 @@ public sealed class RealLevelHintTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Hint_with_a_column_selected_lets_it_go_and_points_at_the_first_column_of_a_shortest_win(int levelIndex)
+    {
+        StartAt(levelIndex);
+        Assert.True(Play.BestMove(out var first, out var second));
+        // A column other than the hint's first one is picked up before HINT is pressed.
+        var picked = f.Runtime.FindComponents<Columnbehavior>().First(c => c != first && c.cubes.Count > 0);
+        f.Tap(picked.Name);
+        Assert.Same(picked, It.currentcolumn);
+        f.Log.Clear();
+        f.Click("HintButton");
+        Assert.Null(It.currentcolumn);
+        Assert.Equal("deselection call", f.Infos()[0]);
+        Assert.Equal(HintTarget.TakeFrom, Hint.Target);
+        Assert.Equal(first.Name, MarkedColumn());
+        f.Tap(first.Name);
+        Assert.Equal(second.Name, MarkedColumn());
+        int before = second.cubes.Count;
+        f.Tap(second.Name);
+        Assert.Equal(before + 1, second.cubes.Count);
+    }
+
+    [Theory]
     [InlineData(5)]   // scene 1 again, its tutorial inactive
     [InlineData(6)]   // scene 2 again
     [InlineData(2)]

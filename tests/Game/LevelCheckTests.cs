@@ -143,9 +143,9 @@ public sealed class LevelCheckCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0], \"layer\": \"Interactible\",", "\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0],", "it is not on the layer Interactible")]
-    [InlineData("\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0], \"layer\": \"Interactible\", \"components\": [{\"type\": \"BoxCollider\",", "\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0], \"layer\": \"Interactible\", \"components\": [{\"type\": \"BoxCollider\", \"enabled\": false,", "it has no enabled collider")]
-    [InlineData("\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0],", "\"name\": \"Column4\", \"id\": \"col4\", \"position\": [3.9, 0, 0], \"active\": false,", "it is hidden")]
+    [InlineData("\"id\": \"col4\", \"name\": \"Column4\", \"position\": [3.9, 0, 0],", "\"id\": \"col4\", \"name\": \"Column4\", \"position\": [3.9, 0, 0], \"layer\": \"Default\",", "it is not on the layer Interactible")]
+    [InlineData("\"id\": \"col4\", \"name\": \"Column4\", \"position\": [3.9, 0, 0], \"overrides\": {", "\"id\": \"col4\", \"name\": \"Column4\", \"position\": [3.9, 0, 0], \"overrides\": {\"collider\": {\"enabled\": false}, ", "it has no enabled collider")]
+    [InlineData("\"id\": \"col4\", \"name\": \"Column4\", \"position\": [3.9, 0, 0],", "\"id\": \"col4\", \"name\": \"Column4\", \"position\": [3.9, 0, 0], \"active\": false,", "it is hidden")]
     public void A_level_with_a_column_that_no_tap_can_reach_fails_the_check(string from, string to, string why)
     {
         // Level 3 needs its spare column: without it the search would prove a level that no player can win.
@@ -167,8 +167,8 @@ public sealed class LevelCheckCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("scenes/level1.json", "\"cubes\": [{\"ref\": \"cube6\"}]", "\"cubes\": null", "object 'Column3', component Columnbehavior, field 'cubes': is null, but Columnbehavior cannot work without it")]
-    [InlineData("scenes/level1.json", "\"cubes\": [{\"ref\": \"cube6\"}]", "\"cubes\": [null]", "object 'Column3', component Columnbehavior, field 'cubes[0]': is null, but every element of 'cubes' must be set")]
+    [InlineData("scenes/level1.json", "\"cubes\": [{\"ref\": \"cube6\"}]", "\"cubes\": null", "object 'col3/column', component Columnbehavior, field 'cubes': is null, but Columnbehavior cannot work without it")]
+    [InlineData("scenes/level1.json", "\"cubes\": [{\"ref\": \"cube6\"}]", "\"cubes\": [null]", "object 'col3/column', component Columnbehavior, field 'cubes[0]': is null, but every element of 'cubes' must be set")]
     public void A_malformed_level_is_one_line_and_a_failed_check_never_an_exception(string file, string from, string to, string why)
     {
         CopyContent((rel, text) => rel == file ? Replace(text, from, to) : text);

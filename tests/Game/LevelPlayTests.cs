@@ -138,8 +138,10 @@ public sealed class LevelPlayTests : IDisposable
         Assert.Equal("2", f.Get<IndicatorCtrl>("Column3_ind").number!.text);
     }
 
-    [Fact]
-    public void Undo_while_a_column_is_selected_lets_it_go_quietly_and_takes_the_last_move_back()
+    [Theory]
+    [InlineData("UndoButton")]
+    [InlineData("HintButton")]
+    public void Undo_or_hint_with_a_column_selected_ends_the_selection_as_a_second_tap_on_it_would_then_acts(string control)
     {
         var calls = Load();
         Move("Column1", "Column2");
@@ -147,14 +149,25 @@ public sealed class LevelPlayTests : IDisposable
         Assert.Equal("Selected", Col("Column3").mr!.material!.Name);
         calls.Clear();
         f.Log.Clear();
-        f.Click("UndoButton");
+        f.Click(control);
         Assert.Null(f.Get<Interaction>("Main Camera").currentcolumn);
         Assert.Equal("Column", Col("Column3").mr!.material!.Name);
-        Assert.Equal(["undo: Column2 back to Column1"], f.Infos());
-        Assert.Empty(calls);
-        Assert.Equal("5 4|1|2|3 3 3", Layout());
+        // The selection's own lines and callback, exactly those of a second tap on the selected column, come first.
+        Assert.Equal(["deselection call", "Column1 is unselected", "Column2 is unselected", "Column3 is unselected"], f.Infos().Take(4));
+        Assert.Equal(["OnUnSelect"], calls);
+        if (control == "UndoButton")
+        {
+            Assert.Equal("undo: Column2 back to Column1", f.Infos()[4]);
+            Assert.Equal("5 4|1|2|3 3 3", Layout());
+        }
+        else
+        {
+            Assert.StartsWith("hint: ", f.Infos()[4]);
+            Assert.Equal("5|1 4|2|3 3 3", Layout());
+        }
         // The next tap starts a fresh move.
         f.Log.Clear();
+        calls.Clear();
         f.Tap("Column2");
         Assert.Equal("selection call", f.Infos()[0]);
         Assert.Equal(["OnSelect"], calls);
@@ -404,6 +417,12 @@ public sealed class LevelScreenTests : IDisposable
         Assert.False(Shown("UndoButton"));
         Assert.False(Shown("HintButton"));
         Assert.True(Shown("SoundButton"));
+        // Heard when seen: once the winning cube has landed.
+        var cube = f.Get<Columnbehavior>("Column1").lastcube()!;
+        Assert.True(cube.InFlight);
+        Assert.Equal(0, f.Runtime.Sound.Pending(SoundCue.Win));
+        while (cube.InFlight) f.Frames(1);
+        f.Frames(1);
         Assert.Equal(1, f.Runtime.Sound.Pending(SoundCue.Win));
         var play = f.Get<LevelPlay>("Play");
         Assert.Equal(1, play.Moves);

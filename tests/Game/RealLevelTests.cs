@@ -124,6 +124,10 @@ public sealed class PlayThroughTests : IDisposable
         f.Frames(1);
         Assert.True(It.b);
         Assert.True(f.Find("NextButton").ActiveInHierarchy);
+        // NEXT takes presses once the winning cube has landed and the panel is in.
+        var panel = f.Get<WinPresentation>("WinPanel");
+        for (int i = 0; i < 120 && !panel.In; i++) f.Frames(1);
+        Assert.True(panel.In, "the win panel never came in");
     }
 
     [Fact]

@@ -34,14 +34,14 @@ public sealed class BoardMotionTests : IDisposable
         for (int i = 0; i < n; i++)
         {
             f.Frames(1);
-            motion.Prepare(f.Runtime, f.Get<Camera>("Main Camera"));
+            motion.Prepare(f.Runtime, f.Get<Camera>("Main Camera"), 540, 960);
         }
     }
 
     private void Tap(string name)
     {
         f.Tap(name);
-        motion.Prepare(f.Runtime, f.Get<Camera>("Main Camera"));
+        motion.Prepare(f.Runtime, f.Get<Camera>("Main Camera"), 540, 960);
     }
 
     private Vector3 OffsetNow(string name) => motion.OffsetOf(f.Find(name));
@@ -50,16 +50,16 @@ public sealed class BoardMotionTests : IDisposable
     public void The_lift_eases_up_to_its_height_and_settles_back_down()
     {
         Assert.Equal(0f, BoardMotion.LiftOffset(0f));
-        Assert.Equal(BoardMotion.LiftHeight, BoardMotion.LiftOffset(BoardMotion.LiftSeconds));
-        Assert.Equal(BoardMotion.LiftHeight, BoardMotion.LiftOffset(10f));
+        Assert.Equal(1f, BoardMotion.LiftOffset(BoardMotion.LiftSeconds));
+        Assert.Equal(1f, BoardMotion.LiftOffset(10f));
         Assert.Equal(0.2f, BoardMotion.SettleOffset(0.2f, 0f));
         Assert.Equal(0f, BoardMotion.SettleOffset(0.2f, BoardMotion.LiftSeconds));
         float last = 0;
         for (float t = 0.01f; t <= BoardMotion.LiftSeconds; t += 0.01f)
         {
-            float up = BoardMotion.LiftOffset(t), down = BoardMotion.SettleOffset(BoardMotion.LiftHeight, t);
+            float up = BoardMotion.LiftOffset(t), down = BoardMotion.SettleOffset(1f, t);
             Assert.True(up > last, $"the lift does not rise at {t}");
-            Assert.InRange(down, 0f, BoardMotion.LiftHeight);
+            Assert.InRange(down, 0f, 1f);
             last = up;
         }
     }
@@ -74,9 +74,9 @@ public sealed class BoardMotionTests : IDisposable
         for (float s = 1f; s > 0; s -= 0.01f)
         {
             float dx = BoardMotion.ShakeOffset(s);
-            Assert.InRange(MathF.Abs(dx), 0f, BoardMotion.ShakeAmplitude * s + 1e-6f);
-            left |= dx < -0.02f;
-            right |= dx > 0.02f;
+            Assert.InRange(MathF.Abs(dx), 0f, s + 1e-6f);
+            left |= dx < -0.1f;
+            right |= dx > 0.1f;
             if (s > 0.6f) earlyPeak = MathF.Max(earlyPeak, MathF.Abs(dx));
             if (s < 0.3f) latePeak = MathF.Max(latePeak, MathF.Abs(dx));
         }
@@ -92,7 +92,8 @@ public sealed class BoardMotionTests : IDisposable
         Load();
         Tap(column);
         Frames(12);
-        Assert.Equal(new Vector3(0, BoardMotion.LiftHeight, 0), OffsetNow(top));
+        float lift = BoardMotion.LiftHeightOf(f.Get<CubeNumber>(top));
+        Assert.Equal(new Vector3(0, lift, 0), OffsetNow(top));
         Assert.Equal(Vector3.Zero, motion.OffsetOf(f.Find(below)));
         Assert.Equal(Vector3.Zero, motion.OffsetOf(f.Find(column)));
 
@@ -100,7 +101,7 @@ public sealed class BoardMotionTests : IDisposable
         Tap(column);
         Frames(1);
         float settling = OffsetNow(top).Y;
-        Assert.InRange(settling, 0.01f, BoardMotion.LiftHeight);
+        Assert.InRange(settling, 0.01f, lift);
         Frames(12);
         Assert.Equal(Vector3.Zero, OffsetNow(top));
     }
@@ -117,7 +118,7 @@ public sealed class BoardMotionTests : IDisposable
         Frames(60);
         Tap("Column2");
         Frames(12);
-        Assert.Equal(BoardMotion.LiftHeight, OffsetNow("Cube2").Y);
+        Assert.Equal(BoardMotion.LiftHeightOf(f.Get<CubeNumber>("Cube2")), OffsetNow("Cube2").Y);
         Assert.Equal(0f, motion.OffsetOf(f.Find("Cube3")).Y);
     }
 

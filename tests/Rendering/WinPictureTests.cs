@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Quillon;
 using Quillon.Desktop.Rendering;
@@ -6,70 +7,134 @@ using Xunit;
 
 namespace Tests.Rendering;
 
-/// <summary>The win panel's entrance and the confetti of a win.</summary>
-public sealed class WinPictureTests
+/// <summary>The win as the player sees it: after the winning cube has landed, the panel coming in, the confetti.</summary>
+public sealed class WinPictureTests : IDisposable
 {
+    private readonly GameFixture f = new(GameFixture.RealContent());
+
+    public void Dispose() => f.Dispose();
+
     [Fact]
     public void The_panel_grows_and_fades_in_over_its_intro_and_then_stays_as_it_is()
     {
-        Assert.Equal((WinMoment.StartScale, 0f), WinMoment.Intro(0f));
-        Assert.Equal((1f, 1f), WinMoment.Intro(WinMoment.IntroSeconds));
-        Assert.Equal((1f, 1f), WinMoment.Intro(5f));
+        Assert.Equal((WinPresentation.StartScale, 0f), WinPresentation.Intro(0f));
+        Assert.Equal((1f, 1f), WinPresentation.Intro(WinPresentation.IntroSeconds));
+        Assert.Equal((1f, 1f), WinPresentation.Intro(5f));
         float lastAlpha = 0;
         float peak = 0;
-        for (float t = 0.01f; t < WinMoment.IntroSeconds; t += 0.01f)
+        for (float t = 0.01f; t < WinPresentation.IntroSeconds; t += 0.01f)
         {
-            var (scale, alpha) = WinMoment.Intro(t);
+            var (scale, alpha) = WinPresentation.Intro(t);
             Assert.True(alpha > lastAlpha && alpha <= 1f, $"the fade does not rise at {t}");
-            Assert.InRange(scale, WinMoment.StartScale, 1.06f);
+            Assert.InRange(scale, WinPresentation.StartScale, 1.06f);
             lastAlpha = alpha;
             peak = MathF.Max(peak, scale);
         }
         Assert.True(peak > 1f, "the panel does not overshoot its size on the way in");
     }
 
-    [Fact]
-    public void The_intro_runs_from_the_frame_the_win_panel_comes_on_in_game_time()
+    /// <summary>Level 3 as written, played by its shortest win up to the winning move, which is made last.</summary>
+    private (LevelPlay Play, BoardView Board) PlayUpToTheWinningMove()
     {
-        using var f = new GameFixture();
-        f.Load(new Sketch()
-            .Column("Column1", -3f, [5, 5], target: 15)
-            .Column("Column2", 0f, [5, 10], target: 15)
-            .Column("Column3", 3f, [5], target: 15));
-        var win = new WinMoment();
-        var camera = f.Get<Camera>("Main Camera");
-        f.Frames(1);
-        win.Update(f.Runtime, camera);
-        Assert.False(win.Shown);
-        Assert.Same(f.Find("WinPanel"), win.Panel);
+        f.Runtime.RequestSceneLoad(3);
+        f.Runtime.Tick(0f);
+        f.Frames(2);
+        var play = Assert.Single(f.Runtime.FindComponents<LevelPlay>());
+        var board = Assert.IsType<BoardView>(play.Board);
+        while (!play.interaction!.wincondition())
+        {
+            Assert.True(play.BestMove(out var from, out var to), "the level has no win from here");
+            f.Frames(30); // each cube lands before the next move, as a player plays
+            f.Tap(from.Name);
+            f.Tap(to.Name);
+        }
+        return (play, board);
+    }
 
-        // Column2 holds 15 already; the 5 of Column3 makes 15 on Column1 too.
-        f.Tap("Column3");
-        f.Tap("Column1");
-        int began = 0;
-        for (int i = 0; i < 30 && !win.Shown; i++)
+    private Vector2 NextCentre => UILayout.RectOf(f.Find("NextButton"), f.Runtime.ScreenWidth, f.Runtime.ScreenHeight).Center;
+
+    private bool NextLevelAsked => f.Infos().Contains("no level controller: the next level is not loaded");
+
+    [Fact]
+    public void The_win_is_seen_when_its_cube_has_landed_and_its_panel_takes_presses_only_once_it_is_in()
+    {
+        var (play, board) = PlayUpToTheWinningMove();
+        var moment = new WinMoment();
+        var group = f.Get<CanvasGroup>("WinPanel");
+        var cube = board.MovedCube!;
+        Assert.True(cube.InFlight);
+        int flightFrames = 0, began = 0;
+        while (cube.InFlight)
         {
             f.Frames(1);
-            win.Update(f.Runtime, camera);
-            if (win.Began) began++;
+            moment.Update(f.Runtime, board);
+            if (moment.Began) began++;
+            if (!cube.InFlight) break;
+            flightFrames++;
+            // The interaction has shown the panel with its handler, as always; nothing of it is seen or pressed yet.
+            Assert.True(play.interaction!.b);
+            Assert.True(f.Find("NextButton").ActiveInHierarchy);
+            Assert.False(board.WinSeen);
+            Assert.Equal(0f, group.alpha);
+            Assert.False(group.interactable);
+            Assert.Equal(0, f.Runtime.Sound.Pending(SoundCue.Win));
+            f.TapAt(NextCentre);
+            Assert.False(NextLevelAsked, "NEXT took a press while the winning cube was in the air");
         }
-        Assert.True(win.Shown, "the win panel never came on");
+        Assert.True(flightFrames > 3, $"the winning cube flew only {flightFrames} frames");
+        Assert.True(board.WinSeen);
         Assert.Equal(1, began);
-        Assert.Equal(0f, win.Elapsed);
-        Assert.True(win.Entering);
+        Assert.Equal(1, f.Runtime.Sound.Pending(SoundCue.Win));
 
-        f.Frames(9);
-        win.Update(f.Runtime, camera);
-        Assert.False(win.Began);
-        Assert.Equal(9 / 60f, win.Elapsed, 4);
-        f.Runtime.Clocks.TimeScale = 0f; // a paused game holds the panel where it is
-        f.Frames(30);
-        win.Update(f.Runtime, camera);
-        Assert.Equal(9 / 60f, win.Elapsed, 4);
-        f.Runtime.Clocks.TimeScale = 1f;
+        // Coming in: seen, growing, still not pressable.
+        f.Frames(6);
+        Assert.InRange(group.alpha, 0.05f, 0.99f);
+        f.TapAt(NextCentre);
+        Assert.False(NextLevelAsked, "NEXT took a press before it was fully drawn in");
+
+        f.Frames((int)(WinPresentation.IntroSeconds * 60));
+        Assert.Equal((1f, 1f, true), (group.alpha, group.scale, group.interactable));
+        moment.Update(f.Runtime, board);
+        Assert.False(moment.Began);
+        f.TapAt(NextCentre);
+        Assert.True(NextLevelAsked, "NEXT did not take a press once it was in");
+        Assert.Equal(1, f.Runtime.Sound.Pending(SoundCue.Win));
+    }
+
+    [Fact]
+    public void A_press_that_began_before_the_win_never_clicks_next()
+    {
+        var (_, board) = PlayUpToTheWinningMove();
+        // The winning move was made; the next press goes down at once, on the world, and is held
+        // until the panel is in, then let go over NEXT.
+        f.Runtime.Pointer.Press(new Vector2(5, f.Runtime.ScreenHeight / 2f));
+        f.Frames(1);
+        while (!board.WinSeen) f.Frames(1);
+        f.Frames((int)(WinPresentation.IntroSeconds * 60) + 2);
+        f.Runtime.Pointer.Move(NextCentre);
+        f.Runtime.Pointer.Release(NextCentre);
+        f.Frames(1);
+        Assert.False(NextLevelAsked, "a press from before the win clicked NEXT");
+        f.TapAt(NextCentre);
+        Assert.True(NextLevelAsked);
+    }
+
+    [Fact]
+    public void The_reached_pills_pulse_once_the_win_is_seen_and_the_other_stays_still()
+    {
+        var (play, board) = PlayUpToTheWinningMove();
+        var moment = new WinMoment();
+        while (!board.WinSeen) f.Frames(1);
         f.Frames(20);
-        win.Update(f.Runtime, camera);
-        Assert.False(win.Entering);
+        moment.Update(f.Runtime, board);
+        var it = play.interaction!;
+        foreach (var target in new[] { it.target1, it.target2, it.target3 })
+        {
+            float pulse = moment.PillPulse(target.fdbk!.GameObject);
+            if (target.targetreached()) Assert.True(pulse > 0.1f, $"{target.Name}'s pill does not pulse");
+            else Assert.Equal(0f, pulse);
+        }
+        Assert.Equal(2, board.WinningPills.Count);
     }
 
     [Fact]
