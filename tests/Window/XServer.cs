@@ -76,7 +76,7 @@ public sealed class XServer : IDisposable
 /// The tests that run the game in a live window time real frames, taps and sounds against the wall clock: they
 /// run one at a time, after the rest of the suite, so that the other tests' work does not stretch their timing.
 /// </summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class LiveWindows
 {
     public const string Name = "live windows";
