@@ -13,13 +13,7 @@ public sealed class LevelScreenLayoutTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("quillon-layout-").FullName;
 
-    public LevelScreenLayoutTests() => Tests.Game.GameFixture.ResetGameState();
-
-    public void Dispose()
-    {
-        Tests.Game.GameFixture.ResetGameState();
-        Directory.Delete(root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(root, recursive: true);
 
     /// <summary>What every level screen has; inactive ones are left out where they are.</summary>
     private static readonly string[] Common =
