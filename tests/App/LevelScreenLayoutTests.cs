@@ -39,8 +39,6 @@ public sealed class LevelScreenLayoutTests : IDisposable
     /// <summary>Runs the script headless on the real content at the level index, on a screen of the given size; the script's own lines.</summary>
     private List<string> Run(int levelIndex, int width, int height, IEnumerable<string> script)
     {
-        // Each run is a new process as far as the game's class-wide state goes.
-        Tests.Game.GameFixture.ResetGameState();
         string dir = Path.Combine(root, $"{levelIndex}-{width}x{height}");
         string data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
