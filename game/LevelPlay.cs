@@ -184,7 +184,6 @@ public sealed class LevelPlay : Component
         {
             mapTaken = true;
             var made = done.Ready;
-            Report(done.Failure);
             if (made is { Status: SearchStatus.Won or SearchStatus.Unwinnable }) map = made;
             else
             {
@@ -228,7 +227,7 @@ public sealed class LevelPlay : Component
 
     private static void Report(Exception? failure)
     {
-        if (failure is not null) DebugLog.Error($"level play: a search failed: {failure.GetType().Name}: {failure.Message}".ReplaceLineEndings(" "));
+        if (failure is not null) DebugLog.Error($"level play: a search failed: {failure.GetType().Name}: {failure.Message}".ReplaceLineEndings(" "), failure.StackTrace);
     }
 
     // A level left before its searches are done drops them; the workers stop at their next check.
