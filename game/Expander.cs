@@ -33,7 +33,8 @@ internal sealed class Expander
     private readonly float[] belowTop = new float[3];
     private readonly float[] sums = new float[3];
     private readonly bool[] reached = new bool[3];
-    private ulong hash;
+    // The loaded position's sum under its hash, for keys of several words.
+    private ulong sum;
 
     /// <param name="kept">Whether the positions given are put in their kept form.</param>
     public Expander(PositionCode code, bool kept)
@@ -64,7 +65,7 @@ internal sealed class Expander
             sums[k] = h > 0 ? MoveRule.StackOn(belowTop[k], code.Number(code.Get(parent, c, h - 1))) : 0f;
             reached[k] = MoveRule.Reached(sums[k], code.TargetNumbers[k]);
         }
-        hash = code.Hash(parent);
+        sum = code.Words == 1 ? 0 : code.Sum(parent);
     }
 
     public int Height(int column) => heights[column];
@@ -150,7 +151,7 @@ internal sealed class Expander
             code.Put(next, from, fromValue);
             code.Put(next, to, toValue);
         }
-        return code.Moved(code.Moved(hash, from, values[from], fromValue), to, values[to], toValue);
+        return PositionCode.Finish(code.Moved(code.Moved(sum, from, values[from], fromValue), to, values[to], toValue));
     }
 
     private bool ReachedAfter(int target, int from, int to, float number)

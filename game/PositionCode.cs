@@ -96,8 +96,6 @@ internal sealed class PositionCode
         groupFrom = new int[largest];
         groupOf = new int[Columns];
         memberOf = new int[Columns];
-        hashTag = new int[Columns];
-        for (int c = 0; c < Columns; c++) hashTag[c] = alikeAsOne && groupOf[c] >= 0 ? Columns + groupOf[c] : c;
         // Where each member's run of side by side columns in one word begins, within its group.
         runStart = new int[alike.Length][];
         for (int g = 0; g < alike.Length; g++)
@@ -118,6 +116,8 @@ internal sealed class PositionCode
                 groupOf[alike[g][j]] = g;
                 memberOf[alike[g][j]] = j;
             }
+        hashTag = new int[Columns];
+        for (int c = 0; c < Columns; c++) hashTag[c] = alikeAsOne && groupOf[c] >= 0 ? Columns + groupOf[c] : c;
     }
 
     /// <summary>A column grows only while it holds at most two, but it may start with more.</summary>
@@ -462,18 +462,28 @@ internal sealed class PositionCode
     /// <see cref="Moved"/> of those two alone, however many columns of a group it moves over; where alike
     /// columns are kept as one, the columns of a group share their tag, as their order is the kept form's.
     /// </summary>
-    public ulong Hash(ReadOnlySpan<ulong> key)
+    public ulong Hash(ReadOnlySpan<ulong> key) => Words == 1 ? Mix(0, key[0]) : Finish(Sum(key));
+
+    /// <summary>The sum under the hash of a key of several words; <see cref="Moved"/> updates it and <see cref="Finish"/> makes the hash of it.</summary>
+    public ulong Sum(ReadOnlySpan<ulong> key)
     {
-        if (Words == 1) return Mix(0, key[0]);
-        ulong h = 0;
-        for (int c = 0; c < Columns; c++) h += Mix(hashTag[c], ColumnValue(key, c));
-        return h;
+        ulong sum = 0;
+        for (int c = 0; c < Columns; c++) sum += Mix(hashTag[c], ColumnValue(key, c));
+        return sum;
     }
 
-    /// <summary>The hash of a key of several words after the column's slots went from <paramref name="before"/> to <paramref name="after"/>.</summary>
+    /// <summary>The sum of a key of several words after the column's slots went from <paramref name="before"/> to <paramref name="after"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ulong Moved(ulong hash, int column, ulong before, ulong after) =>
-        hash - Mix(hashTag[column], before) + Mix(hashTag[column], after);
+    public ulong Moved(ulong sum, int column, ulong before, ulong after) =>
+        sum - Mix(hashTag[column], before) + Mix(hashTag[column], after);
+
+    /// <summary>
+    /// The hash of a sum. The positions of a search are a few moves apart, and their sums, each a few
+    /// mixed columns apart, fall into runs that an open-addressing table would probe through, so the sum
+    /// is mixed once more.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong Finish(ulong sum) => Mix(-1, sum);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Mix(int word, ulong value)

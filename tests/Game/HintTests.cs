@@ -307,11 +307,13 @@ public sealed class HintWithoutTheMapTests : IDisposable
     public void A_move_ends_a_thinking_hint_and_no_answer_for_the_position_before_it_comes_after()
     {
         Load();
+        f.Tap("Column1");
+        f.Tap("Column3");   // off the start position, whose search the best count may have finished already
         f.Click("HintButton");
         Assert.Equal(HintTarget.Thinking, Hint.Target);
         // The search may answer while the column is picked up; the move ends the hint either way.
         f.Tap("Column2");
-        f.Tap("Column3");
+        f.Tap("Column1");
         Assert.Equal(HintTarget.None, Hint.Target);
         Assert.False(f.Find("HintMessage").ActiveSelf);
         f.Log.Clear();
