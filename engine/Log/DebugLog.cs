@@ -31,6 +31,10 @@ public sealed class LogHub
 
     public void Error(string message, string? stackTrace = null) => Write(new LogEntry(LogKind.Error, message, stackTrace));
 
+    /// <summary>An error line with the exception's message and its stack trace.</summary>
+    public void Exception(Exception exception) =>
+        Write(new LogEntry(LogKind.Error, exception.Message, exception.StackTrace ?? exception.ToString()));
+
     public void Write(in LogEntry entry)
     {
         // A sink added or removed by another sink's write takes effect from the next entry on.
