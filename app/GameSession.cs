@@ -150,7 +150,13 @@ public sealed class GameSession : IDisposable
             playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
             log.Add(playerLog);
         }
-        if (Headless) log.Add(new StdoutLogSink(setup.Output ?? Console.Out));
+        if (Headless)
+        {
+            var stdout = setup.Output ?? Console.Out;
+            var style = ReferenceEquals(stdout, Console.Out) ? StdoutStyle(Console.IsOutputRedirected, setup.Environment) : LogStyle.Plain;
+            // The log line cleans its text itself; past the program's own guard, so that its colours reach the terminal.
+            log.Add(new StdoutLogSink(ReferenceEquals(stdout, Console.Out) && TerminalText.StandardOutput is { } guarded ? guarded.Inner : stdout, style));
+        }
         if (!writable)
             log.Warning($"The data folder {DataDir} is read-only: progress will not be saved (nor player.log and the kit journal written).");
         if (playerLog?.Problem is { } logProblem) log.Warning(logProblem);
@@ -184,6 +190,14 @@ public sealed class GameSession : IDisposable
         // Before the first frame: a broken level 4 stops the start with its one line, not the run when the player gets there.
         scan.Finish();
     }
+
+    /// <summary>
+    /// How the headless log is written to standard output: on a terminal its colour tags are drawn as
+    /// colours, or left out when <c>NO_COLOR</c> is set to anything (see no-color.org); through a pipe or
+    /// into a file they are kept as they are.
+    /// </summary>
+    public static LogStyle StdoutStyle(bool redirected, Func<string, string?> environment) =>
+        redirected ? LogStyle.Plain : string.IsNullOrEmpty(environment("NO_COLOR")) ? LogStyle.Colour : LogStyle.NoColour;
 
     /// <summary>The assemblies whose components documents may name and whose start-up hooks run.</summary>
     public static Assembly[] GameAssemblies() => [typeof(MarrowSDK.Marrow).Assembly, typeof(Quillon.Columnbehavior).Assembly];
