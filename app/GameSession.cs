@@ -215,7 +215,7 @@ public sealed class GameSession : IDisposable
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Name != "applicationIdentifier")
-                    throw new ContentException($"{settingsPath}: unknown setting '{p.Name}'.");
+                    throw new ContentException($"{settingsPath}: unknown setting '{Excerpt.Of(p.Name)}'.");
                 if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
                     throw new ContentException($"{settingsPath}: 'applicationIdentifier' must be a non-empty text.");
                 id = p.Value.GetString();
@@ -260,6 +260,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        log.ReportLeftOut();
         runtime?.Dispose();
         runtime = null;
         log.Clear();

@@ -203,7 +203,7 @@ public sealed class Runtime : IDisposable
     {
         if (buildIndex < 0 || buildIndex >= Content.BuildList.Count)
         {
-            DebugLog.Error($"Scene with build index {buildIndex} is not in the build list (0 to {Content.BuildList.Count - 1}).");
+            DebugLog.Limited(LogKind.Error, $"Scene with build index {buildIndex} is not in the build list (0 to {Content.BuildList.Count - 1}).");
             return;
         }
         requestedScene = buildIndex;
