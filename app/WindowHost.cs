@@ -47,7 +47,8 @@ public static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Uncapped (for measuring), a frame follows the last at once, so that its interval is its own time.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (options.Uncapped ? 0 : ConfigFlags.VSyncHint));
+        // Hidden until the game has booted and the window has been put back where it was (the place is in the preferences).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | (options.Uncapped ? 0 : ConfigFlags.VSyncHint));
         // Glyphs are rasterised and the drawing code compiled while the window and its OpenGL context open.
         var fonts = Fonts.Prepare();
         Warmup.Start();
@@ -88,6 +89,7 @@ public static class WindowHost
             try
             {
                 Raylib.SetWindowMinSize(WindowSize.Minimum.Width, WindowSize.Minimum.Height);
+                var place = WindowRestore.Apply(session.Runtime.Prefs, options.Size);
                 Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
                 // Esc reaches the game as a key like any other; the host loop decides what it does.
                 Raylib.SetExitKey(KeyboardKey.Null);
@@ -97,7 +99,7 @@ public static class WindowHost
                 using var audio = AudioOut.OpenDevice();
                 session.Runtime.Sound.OutputAvailable = !audio.Silent;
                 var device = new Device(renderer, options);
-                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = Raylib.ToggleBorderlessWindowed, Signals = signals }.Run();
+                return new HostLoop(session, device, device, device, script, options.Frames, Console.Out, Console.Error) { Audio = audio, SwitchFullScreen = place.SwitchFullScreen, Signals = signals, BeforeQuit = place.Store }.Run();
             }
             finally
             {

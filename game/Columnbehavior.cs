@@ -36,13 +36,8 @@ public sealed class Columnbehavior : Component
         return new Vector3(p.X, p.Y + s, p.Z);
     }
 
-    /// <summary>The cubes' numbers added bottom first in 32-bit floats.</summary>
-    public float Sum()
-    {
-        float sum = 0f;
-        for (int i = 0; i < cubes.Count; i++) sum += cubes[i].number;
-        return sum;
-    }
+    /// <summary>The cubes' numbers added as the rule adds them.</summary>
+    public float Sum() => MoveRule.Sum(new Stack(cubes));
 
     public CubeNumber? lastcube() => cubes.Count > 0 ? cubes[^1] : null;
 
@@ -64,7 +59,7 @@ public sealed class Columnbehavior : Component
         arrangecubes();
     }
 
-    public bool targetreached() => Sum() == targetnumber;
+    public bool targetreached() => MoveRule.Reached(Sum(), targetnumber);
 
     public void isslected(Columnbehavior selection, Material? mat)
     {
@@ -87,6 +82,13 @@ public sealed class Columnbehavior : Component
 
     private void ShowSum(float sum)
     {
-        if (Live.Is(fdbk)) fdbk.setext((int)sum, sum == targetnumber);
+        if (Live.Is(fdbk)) fdbk.setext((int)sum, MoveRule.Reached(sum, targetnumber));
+    }
+
+    private readonly struct Stack(List<CubeNumber> cubes) : ICubeStack
+    {
+        public int Count => cubes.Count;
+
+        public float NumberAt(int slot) => cubes[slot].number;
     }
 }

@@ -152,7 +152,8 @@ public sealed class Interaction : Component
     private void SecondTap(Columnbehavior s, Vector2 at)
     {
         var c = ColumnUnderTap(at, out bool hit);
-        bool moved = hit && c is not null && !ReferenceEquals(c, s) && MoveRule.CanTake(c.cubes.Count);
+        var refusal = hit && c is not null ? MoveRule.Refusal(ReferenceEquals(c, s), s.cubes.Count, c.cubes.Count) : MoveRefusal.None;
+        bool moved = hit && c is not null && refusal == MoveRefusal.None;
         if (moved)
         {
             c!.add(s.lastcube()!);
@@ -164,7 +165,7 @@ public sealed class Interaction : Component
 
         if (moved) Moved?.Invoke(s, c!);
         else if (c is null) RefuseIfSwitchedOff(at);
-        else if (!ReferenceEquals(c, s)) Refused?.Invoke(c, Refusal.ColumnFull);
+        else if (refusal == MoveRefusal.Full) Refused?.Invoke(c, Refusal.ColumnFull);
     }
 }
 

@@ -26,25 +26,28 @@ public static class LevelCheck
     /// <summary>A column takes a cube only while it holds at most this many.</summary>
     public const int MaxCubesBeforeMove = MoveRule.MaxCubesBeforeMove;
 
-    public static float Sum(List<float> cubes)
-    {
-        float sum = 0f;
-        for (int i = 0; i < cubes.Count; i++) sum += cubes[i];
-        return sum;
-    }
+    public static float Sum(List<float> cubes) => MoveRule.Sum(new Stack(cubes));
 
     public static bool IsWon(Puzzle p, List<float>[] state) => MoveRule.IsWon(p.Tut,
-        Sum(state[p.Target1]) == p.Columns[p.Target1].Target,
-        Sum(state[p.Target2]) == p.Columns[p.Target2].Target,
-        Sum(state[p.Target3]) == p.Columns[p.Target3].Target);
+        MoveRule.Reached(Sum(state[p.Target1]), p.Columns[p.Target1].Target),
+        MoveRule.Reached(Sum(state[p.Target2]), p.Columns[p.Target2].Target),
+        MoveRule.Reached(Sum(state[p.Target3]), p.Columns[p.Target3].Target));
 
     /// <summary>Why the move is refused in this state, or none when it is legal.</summary>
-    public static string? Refusal(Puzzle p, List<float>[] state, Move m)
+    public static string? Refusal(Puzzle p, List<float>[] state, Move m) =>
+        MoveRule.Refusal(m.From == m.To, state[m.From].Count, state[m.To].Count) switch
+        {
+            MoveRefusal.NothingToGive => $"{p.Columns[m.From].Name} has no cube to pick up",
+            MoveRefusal.OwnCube => $"{p.Columns[m.From].Name} cannot take its own cube",
+            MoveRefusal.Full => $"{p.Columns[m.To].Name} already holds {state[m.To].Count} cubes",
+            _ => null,
+        };
+
+    private readonly struct Stack(List<float> cubes) : ICubeStack
     {
-        if (!MoveRule.CanGive(state[m.From].Count)) return $"{p.Columns[m.From].Name} has no cube to pick up";
-        if (m.From == m.To) return $"{p.Columns[m.From].Name} cannot take its own cube";
-        if (!MoveRule.CanTake(state[m.To].Count)) return $"{p.Columns[m.To].Name} already holds {state[m.To].Count} cubes";
-        return null;
+        public int Count => cubes.Count;
+
+        public float NumberAt(int slot) => cubes[slot];
     }
 
     public static List<float>[] Start(Puzzle p) => [.. p.Columns.Select(c => new List<float>(c.Cubes))];

@@ -17,6 +17,12 @@ public enum SearchStatus
 public sealed record SearchResult(SearchStatus Status, IReadOnlyList<Move> Moves, int Positions, string? Stopped);
 
 /// <summary>
+/// What a search from one position found: the first move of a shortest win (none when the position is won
+/// already or no win was found) and the number of moves of that win (-1 when none was found).
+/// </summary>
+public sealed record SearchAnswer(SearchStatus Status, Move? FirstMove, int Distance, int Positions, string? Stopped);
+
+/// <summary>
 /// How many searches over a level's positions (a shortest solution or a distance map) this thread has started,
 /// counted where a search is asked for even when a worker makes it: the game's promise of one search per level
 /// load, and none during play, is held to it.
@@ -62,7 +68,10 @@ public static class LevelSearch
     {
         if (Problem(puzzle) is { } problem) throw new ArgumentException(problem, nameof(puzzle));
         Searches.Count();
-        var explorer = new Explorer(new PositionCode(puzzle), limit, puzzle);
+        var code = new PositionCode(puzzle);
+        var start = new ulong[code.Words];
+        code.EncodeStart(puzzle, start);
+        var explorer = new Explorer(code, limit, start, kept: false);
         if (explorer.StartWon) return new SearchResult(SearchStatus.Won, [], explorer.Set.Count, null);
         int win = explorer.Run();
         if (win >= 0) return new SearchResult(SearchStatus.Won, explorer.PathTo(win), explorer.Set.Count, null);
@@ -70,14 +79,44 @@ public static class LevelSearch
             ? new SearchResult(SearchStatus.LimitReached, [], explorer.Set.Count, stopped)
             : new SearchResult(SearchStatus.Unwinnable, [], explorer.Set.Count, null);
     }
+
+    /// <summary>
+    /// The first move of a shortest win from the puzzle's start and the number of moves of that win, found
+    /// breadth first with alike columns kept as one (so far fewer positions than <see cref="Solve(Puzzle, SearchLimit)"/>
+    /// keeps), within the limit; <paramref name="cancelled"/>, when given, is asked between the layers of the
+    /// search, and a search it stops ends as at a limit. Not counted as a level's search: a hint or the best
+    /// count of a position asks for it.
+    /// </summary>
+    /// <exception cref="ArgumentException">The puzzle cannot be searched (<see cref="Problem"/> says why).</exception>
+    public static SearchAnswer Answer(Puzzle puzzle, SearchLimit limit, Func<bool>? cancelled = null)
+    {
+        if (Problem(puzzle) is { } problem) throw new ArgumentException(problem, nameof(puzzle));
+        var code = new PositionCode(puzzle);
+        var start = new ulong[code.Words];
+        var source = new int[code.Columns];
+        code.EncodeStart(puzzle, start);
+        code.Canonicalize(start, source);
+        var explorer = new Explorer(code, limit, start, kept: true);
+        if (explorer.StartWon) return new SearchAnswer(SearchStatus.Won, null, 0, 1, null);
+        int win = explorer.Run(cancelled);
+        if (win >= 0)
+        {
+            var first = explorer.FirstMoveTo(win);
+            return new SearchAnswer(SearchStatus.Won, new Move(source[first.From], source[first.To]), explorer.WinDepth, explorer.Set.Count, null);
+        }
+        string? stopped = explorer.Set.Stopped ?? (cancelled?.Invoke() == true ? "the search was cancelled" : null);
+        return stopped is not null
+            ? new SearchAnswer(SearchStatus.LimitReached, null, -1, explorer.Set.Count, stopped)
+            : new SearchAnswer(SearchStatus.Unwinnable, null, -1, explorer.Set.Count, null);
+    }
 }
 
 /// <summary>
-/// The forward breadth-first pass over a puzzle's positions. Positions are numbered as they are first seen,
-/// so the queue is the set itself, read in order. Beside each position it keeps the position it was first
-/// reached from, to stop at the first win and give its moves. Positions that differ only by swapped alike
-/// columns are kept apart (unlike in <see cref="SolutionMap"/>), so that its moves are the ones a plain
-/// breadth-first search in column order finds.
+/// The forward breadth-first pass over a puzzle's positions, stopping at the first win. Positions are numbered
+/// as they are first seen, so the queue is the set itself, read in order. Beside each position it keeps one
+/// number: where alike columns are kept apart (the level check), the position it was first reached from, to
+/// give the moves of the win, which are then the ones a plain breadth-first search in column order finds; where
+/// they are kept as one (a hint, the best count), the first move from the start that reached it.
 /// </summary>
 internal sealed class Explorer
 {
@@ -86,105 +125,78 @@ internal sealed class Explorer
     public int[] Extra;
     public readonly bool StartWon;
 
+    private readonly bool kept;
+    private readonly Expander expander;
     private readonly int n;
     private readonly ulong[] cur;
-    private readonly int[] heights;
-    private readonly int[] tops;
-    private readonly float[] sums = new float[3];
-    private readonly float[] belowTop = new float[3];
-    private readonly bool[] reached = new bool[3];
+    // Where the breadth-first layer being expanded ends, and its depth.
+    private int layerEnd = 1, depth;
 
-    public Explorer(PositionCode code, SearchLimit limit, Puzzle puzzle)
+    public Explorer(PositionCode code, SearchLimit limit, ReadOnlySpan<ulong> start, bool kept)
     {
         Code = code;
+        this.kept = kept;
         n = code.Columns;
         Set = new PositionSet(code.Words, limit, sizeof(int));
         Extra = new int[Set.Capacity];
         cur = new ulong[code.Words];
-        heights = new int[n];
-        tops = new int[n];
-        code.EncodeStart(puzzle, cur);
+        expander = new Expander(code, kept);
+        start.CopyTo(cur);
         Set.FindOrAdd(cur, PositionCode.Hash(cur), out _);
         StartWon = code.IsWon(cur);
         Extra[0] = -1;
     }
 
+    /// <summary>The number of moves from the start to the won position <see cref="Run"/> returned.</summary>
+    public int WinDepth => depth + 1;
+
     /// <summary>
     /// Expands every position in the order seen and stops at the first win: returns the number of the won
-    /// position, or -1 when none is found. <see cref="PositionSet.Stopped"/> tells a limit.
+    /// position, or -1 when none is found. <see cref="PositionSet.Stopped"/> tells a limit; a search that
+    /// <paramref name="cancelled"/> stops ends as at a limit, with nothing found.
     /// </summary>
-    public int Run()
+    public int Run(Func<bool>? cancelled = null)
     {
+        var into = new Into(this);
         for (int i = 0; i < Set.Count; i++)
         {
-            int win = Expand(i);
-            if (win != -1) return win < 0 ? -1 : win;
-        }
-        return -1;
-    }
-
-    /// <returns>The number of a won successor; -2 when the limit stopped it; else -1.</returns>
-    private int Expand(int index)
-    {
-        Set.CopyKey(index, cur);
-        for (int c = 0; c < n; c++)
-        {
-            int h = Code.Height(cur, c);
-            heights[c] = h;
-            tops[c] = h > 0 ? Code.Get(cur, c, h - 1) : 0;
-        }
-        for (int k = 0; k < 3; k++)
-        {
-            int c = Code.Targets[k];
-            belowTop[k] = heights[c] > 0 ? Code.Sum(cur, c, heights[c] - 1) : 0f;
-            sums[k] = heights[c] > 0 ? belowTop[k] + Code.Number(tops[c]) : 0f;
-            reached[k] = sums[k] == Code.TargetNumbers[k];
-        }
-        ulong hash = PositionCode.Hash(cur);
-        for (int from = 0; from < n; from++)
-        {
-            if (!MoveRule.CanGive(heights[from])) continue;
-            int code = tops[from];
-            float number = Code.Number(code);
-            Code.Slot(from, heights[from] - 1, out int fw, out int fs);
-            ulong fOld = cur[fw], fNew = Code.Cleared(fOld, fs);
-            ulong hashFrom = hash ^ PositionCode.Mix(fw, fOld) ^ PositionCode.Mix(fw, fNew);
-            cur[fw] = fNew;
-            for (int to = 0; to < n; to++)
+            if (i == layerEnd)
             {
-                if (to == from || !MoveRule.CanTake(heights[to])) continue;
-                Code.Slot(to, heights[to], out int tw, out int ts);
-                ulong tOld = cur[tw], tNew = tOld | (ulong)code << ts;
-                ulong next = hashFrom ^ PositionCode.Mix(tw, tOld) ^ PositionCode.Mix(tw, tNew);
-                cur[tw] = tNew;
-                int found = Set.FindOrAdd(cur, next, out bool added);
-                cur[tw] = tOld;
-                if (found < 0)
-                {
-                    cur[fw] = fOld;
-                    return -2;
-                }
-                if (!added) continue;
-                if (Extra.Length < Set.Capacity) Array.Resize(ref Extra, Set.Capacity);
-                Extra[found] = index;
-                if (MoveRule.IsWon(Code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number)))
-                {
-                    cur[fw] = fOld;
-                    return found;
-                }
+                layerEnd = Set.Count;
+                depth++;
+                if (cancelled?.Invoke() == true) return -1;
             }
-            cur[fw] = fOld;
+            into.Index = i;
+            Set.CopyKey(i, cur);
+            expander.Load(cur);
+            if (!expander.Forward(ref into)) return into.Found;
         }
         return -1;
     }
 
-    private bool ReachedAfter(int target, int from, int to, float number)
+    private struct Into(Explorer explorer) : ISuccessors
     {
-        int c = Code.Targets[target];
-        if (c == from) return belowTop[target] == Code.TargetNumbers[target];
-        if (c == to) return sums[target] + number == Code.TargetNumbers[target];
-        return reached[target];
+        public int Index;
+        public int Found = -1;
+
+        public bool Take(int from, int to, ReadOnlySpan<ulong> next, ulong hash, bool won)
+        {
+            var set = explorer.Set;
+            int found = set.FindOrAdd(next, hash, out bool added);
+            if (found < 0) return false;
+            if (!added) return true;
+            ref var extra = ref explorer.Extra;
+            if (extra.Length < set.Capacity) Array.Resize(ref extra, set.Capacity);
+            // Kept forms name the first move in the start's own columns; the start's moves make it.
+            extra[found] = !explorer.kept ? Index : Index == 0 ? from << 16 | to : extra[Index];
+            if (!won) return true;
+            Found = found;
+            return false;
+        }
     }
+
+    /// <summary>The first move from the start to a position, where alike columns are kept as one.</summary>
+    public Move FirstMoveTo(int index) => new(Extra[index] >> 16, Extra[index] & 0xFFFF);
 
     /// <summary>The moves from the start to the position, each read off as the one column that lost a cube and the one that gained it.</summary>
     public List<Move> PathTo(int index)

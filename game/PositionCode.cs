@@ -36,12 +36,17 @@ internal sealed class PositionCode
     private readonly int[][] alike;
     private readonly ulong[] groupValues;
     private readonly int[] groupFrom;
-    // For keys of one word: each group's columns' bit offsets, and the mask of one column's slots.
-    private readonly int[][] alikeShifts;
-    private readonly ulong[] alikeMask;
+    // Each column's group in alike, and its place in the group; -1 for a column alike to no other.
+    private readonly int[] groupOf;
+    private readonly int[] memberOf;
 
-    public PositionCode(Puzzle puzzle)
+    /// <summary>The top bits of the first word that no column uses, for an owner that keeps a position's status beside its key.</summary>
+    public readonly int ReservedBits;
+
+    /// <param name="reservedBits">Bits at the top of the first word to leave free (see <see cref="ReservedBits"/>).</param>
+    public PositionCode(Puzzle puzzle, int reservedBits = 0)
     {
+        ReservedBits = reservedBits;
         var columns = puzzle.Columns;
         Columns = columns.Count;
         Tut = puzzle.Tut;
@@ -66,7 +71,7 @@ internal sealed class PositionCode
         for (int c = 0; c < Columns; c++)
         {
             int width = capacity[c] * bits;
-            if (used + width > 64)
+            if (used + width > (word == 0 ? 64 - reservedBits : 64))
             {
                 word++;
                 used = 0;
@@ -86,8 +91,15 @@ internal sealed class PositionCode
         int largest = alike.Length == 0 ? 0 : alike.Max(g => g.Length);
         groupValues = new ulong[largest];
         groupFrom = new int[largest];
-        alikeShifts = [.. alike.Select(g => g.Select(c => columnShift[c]).ToArray())];
-        alikeMask = [.. alike.Select(g => columnMask[g[0]] >> columnShift[g[0]])];
+        groupOf = new int[Columns];
+        memberOf = new int[Columns];
+        Array.Fill(groupOf, -1);
+        for (int g = 0; g < alike.Length; g++)
+            for (int j = 0; j < alike[g].Length; j++)
+            {
+                groupOf[alike[g][j]] = g;
+                memberOf[alike[g][j]] = j;
+            }
     }
 
     /// <summary>A column grows only while it holds at most two, but it may start with more.</summary>
@@ -183,47 +195,94 @@ internal sealed class PositionCode
         }
     }
 
-    /// <summary>
-    /// <see cref="Canonicalize"/> for a key of one word, kept in a register: the fast path of a map's forward
-    /// pass, which puts every successor of every position in its kept form.
-    /// </summary>
-    public ulong Canonical(ulong key)
+    /// <summary>A column's slots as one number, the bottom slot in the lowest bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong ColumnValue(ReadOnlySpan<ulong> key, int column) => (key[columnWord[column]] & columnMask[column]) >> columnShift[column];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetColumnValue(Span<ulong> key, int column, ulong value)
     {
-        var groups = alikeShifts;
-        for (int g = 0; g < groups.Length; g++)
-        {
-            int[] shifts = groups[g];
-            ulong m = alikeMask[g];
-            if (shifts.Length == 2)
-            {
-                int s0 = shifts[0], s1 = shifts[1];
-                ulong a = (key >> s0) & m, b = (key >> s1) & m;
-                if (a > b) key = (key & ~(m << s0 | m << s1)) | b << s0 | a << s1;
-                continue;
-            }
-            var values = groupValues;
-            bool sorted = true;
-            for (int j = 0; j < shifts.Length; j++)
-            {
-                values[j] = (key >> shifts[j]) & m;
-                sorted &= j == 0 || values[j - 1] <= values[j];
-            }
-            if (sorted) continue;
-            for (int j = 1; j < shifts.Length; j++)
-            {
-                ulong v = values[j];
-                int i = j - 1;
-                for (; i >= 0 && values[i] > v; i--) values[i + 1] = values[i];
-                values[i + 1] = v;
-            }
-            for (int j = 0; j < shifts.Length; j++) key = (key & ~(m << shifts[j])) | values[j] << shifts[j];
-        }
-        return key;
+        ref ulong word = ref key[columnWord[column]];
+        word = (word & ~columnMask[column]) | value << columnShift[column];
     }
 
-    /// <summary>The bit offset of a column's slot in a key of one word.</summary>
+    /// <summary>The bits of one slot within a column's value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int SlotShift(int column, int slot) => columnShift[column] + slot * bits;
+    public int SlotOffset(int slot) => slot * bits;
+
+    public int WordOf(int column) => columnWord[column];
+
+    /// <summary>
+    /// Gives a column of a position in its kept form (<see cref="Canonicalize"/>) the slots
+    /// <paramref name="value"/> and keeps the form: the column's cubes go to the place in its group that
+    /// their order asks for, and the alike columns between move over by one. Only those columns are
+    /// touched, never the whole group, so a move costs the same however many alike columns there are
+    /// around the ones it changes. <paramref name="tracked"/> follows the cubes of one column, and
+    /// <paramref name="low"/> and <paramref name="high"/> take in the words that changed.
+    /// </summary>
+    public void Place(Span<ulong> key, int column, ulong value, ref int tracked, ref int low, ref int high)
+    {
+        int g = groupOf[column];
+        if (g < 0)
+        {
+            Put(key, column, value, ref low, ref high);
+            return;
+        }
+        var group = alike[g];
+        int i = memberOf[column];
+        Touch(column, ref low, ref high);
+        for (; i > 0 && ColumnValue(key, group[i - 1]) > value; i--) Shift(key, group[i - 1], group[i], ref tracked);
+        for (; i < group.Length - 1 && ColumnValue(key, group[i + 1]) < value; i++) Shift(key, group[i + 1], group[i], ref tracked);
+        SetColumnValue(key, group[i], value);
+        Touch(group[i], ref low, ref high);
+    }
+
+    /// <summary><see cref="Place"/> for a key of one word, kept in a register: the common case of a level's map.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong Place(ulong key, int column, ulong value, ref int tracked)
+    {
+        int g = groupOf[column];
+        if (g < 0) return Put(key, column, value);
+        var group = alike[g];
+        int i = memberOf[column];
+        ulong mask = columnMask[column] >> columnShift[column];
+        for (; i > 0 && ((key >> columnShift[group[i - 1]]) & mask) > value; i--) key = Shift(key, group[i - 1], group[i], mask, ref tracked);
+        for (; i < group.Length - 1 && ((key >> columnShift[group[i + 1]]) & mask) < value; i++) key = Shift(key, group[i + 1], group[i], mask, ref tracked);
+        return (key & ~columnMask[group[i]]) | value << columnShift[group[i]];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong Shift(ulong key, int from, int to, ulong mask, ref int tracked)
+    {
+        if (tracked == from) tracked = to;
+        return (key & ~columnMask[to]) | ((key >> columnShift[from]) & mask) << columnShift[to];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong Put(ulong key, int column, ulong value) => (key & ~columnMask[column]) | value << columnShift[column];
+
+    /// <summary>Gives a column the slots <paramref name="value"/> where alike columns are kept apart.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Put(Span<ulong> key, int column, ulong value, ref int low, ref int high)
+    {
+        SetColumnValue(key, column, value);
+        Touch(column, ref low, ref high);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Shift(Span<ulong> key, int from, int to, ref int tracked)
+    {
+        SetColumnValue(key, to, ColumnValue(key, from));
+        if (tracked == from) tracked = to;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Touch(int column, ref int low, ref int high)
+    {
+        int w = columnWord[column];
+        if (w < low) low = w;
+        if (w > high) high = w;
+    }
 
     /// <summary>The number of cubes in a column: its slots are filled from the bottom without gaps.</summary>
     public int Height(ReadOnlySpan<ulong> key, int column)
@@ -233,13 +292,8 @@ internal sealed class PositionCode
         return h;
     }
 
-    /// <summary>The column's numbers added bottom first in 32-bit floats, as a column adds its cubes.</summary>
-    public float Sum(ReadOnlySpan<ulong> key, int column, int count)
-    {
-        float sum = 0f;
-        for (int i = 0; i < count; i++) sum += numbers[Get(key, column, i)];
-        return sum;
-    }
+    /// <summary>The column's numbers added as the rule adds them.</summary>
+    public float Sum(ReadOnlySpan<ulong> key, int column, int count) => MoveRule.Sum(new Stack(this, key, column, count));
 
     public bool IsWon(ReadOnlySpan<ulong> key) =>
         MoveRule.IsWon(Tut, Reached(key, 0), Reached(key, 1), Reached(key, 2));
@@ -247,7 +301,16 @@ internal sealed class PositionCode
     private bool Reached(ReadOnlySpan<ulong> key, int target)
     {
         int c = Targets[target];
-        return Sum(key, c, Height(key, c)) == TargetNumbers[target];
+        return MoveRule.Reached(Sum(key, c, Height(key, c)), TargetNumbers[target]);
+    }
+
+    private readonly ref struct Stack(PositionCode code, ReadOnlySpan<ulong> key, int column, int count) : ICubeStack
+    {
+        private readonly ReadOnlySpan<ulong> key = key;
+
+        public int Count => count;
+
+        public float NumberAt(int slot) => code.numbers[code.Get(key, column, slot)];
     }
 
     /// <summary>The puzzle's start position.</summary>

@@ -163,6 +163,27 @@ public sealed class ContentRulesTests : IDisposable
         Assert.Contains("the level scene has no columns", output.ToString());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]   // the last one of the build list
+    public void The_level_check_looks_at_every_level_scene_of_the_build_list(int scene)
+    {
+        File.WriteAllText(Path.Combine(Content, "scenes", $"level{scene}.json"), """{ "objects": [ { "name": "Empty" } ] }""");
+        var output = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(new StringWriter());
+        try
+        {
+            Assert.Equal(1, LevelCheckCommand.Run(Content, output));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        Assert.Contains($"scene {scene}: cannot be loaded: {Path.Combine(Content, "scenes", $"level{scene}.json")}: the level scene has no columns", output.ToString());
+    }
+
     [Fact]
     public void An_empty_build_list_is_one_error_for_the_game_and_the_check()
     {

@@ -39,7 +39,7 @@ public sealed class SolutionMapTests
     }
 
     /// <summary>The move is legal where it is given, and the position it leads to is one move nearer a win.</summary>
-    private static void AssertLeadsOneCloser(SolutionMap map, Puzzle puzzle, float[][] position, Move? best)
+    private static void AssertLeadsOneCloser(SolutionMap map, Puzzle puzzle, IReadOnlyList<IReadOnlyList<float>> position, Move? best)
     {
         Assert.NotNull(best);
         var state = position.Select(c => new List<float>(c)).ToArray();
@@ -148,6 +148,153 @@ public sealed class SolutionMapTests
         Assert.Equal(0, map.Distance(state));
     }
 
+    /// <summary>The puzzle of a level scene, read as the level check reads it.</summary>
+    private static Puzzle LevelPuzzle(int level)
+    {
+        using var f = new GameFixture(GameFixture.RealContent());
+        f.Runtime.RequestSceneLoad(level);
+        f.Runtime.Tick(0f);
+        var puzzle = LevelCheck.FromLoadedScene(f.Runtime, out var problem);
+        Assert.Null(problem);
+        return puzzle;
+    }
+
+    public static TheoryData<string> MappedPuzzles => ["level 1", "level 2", "level 3", "level 4", "level 5", "two moves", "a column of four", "no win", "alike spares"];
+
+    private static Puzzle Mapped(string name) => name switch
+    {
+        "two moves" => TwoMoves,
+        // A gives a cube it cannot take back; the spares B and D are alike, and so are the targets C and E.
+        "a column of four" => new Puzzle([new("A", [1, 2, 3, 4], 10), new("B", [5], 99), new("C", [6], 9), new("D", [], 99), new("E", [7], 9)], 0, 2, 4, false),
+        "no win" => P(15, false, [1, 2], [1], [1], [2]),
+        "alike spares" => P(9, false, [4], [3, 3], [], [5, 1], [1], [2], []),
+        _ => LevelPuzzle(int.Parse(name["level ".Length..], System.Globalization.CultureInfo.InvariantCulture)),
+    };
+
+    [Theory]
+    [MemberData(nameof(MappedPuzzles))]
+    public void The_distance_of_every_position_is_that_of_a_plain_breadth_first_search_and_its_best_move_one_nearer(string name)
+    {
+        var puzzle = Mapped(name);
+        var plain = new PlainDistances(puzzle);
+        var map = SolutionMap.Build(puzzle);
+        Assert.Equal(plain.Count, map.Positions);
+        Assert.Equal(plain.Of(LevelCheck.Start(puzzle)), map.StartDistance);
+        foreach (var (columns, distance) in map.All())
+        {
+            int expected = plain.Of([.. columns.Select(c => new List<float>(c))]);
+            Assert.True(expected == distance, $"{name}: {string.Join(" | ", columns.Select(c => string.Join(",", c)))}: {distance}, a plain search says {expected}");
+            Assert.Equal(distance, map.Distance(columns));
+            // The hint's move never leads into a position from which no win can be reached.
+            if (distance > 0) AssertLeadsOneCloser(map, puzzle, columns, map.BestMove(columns));
+        }
+    }
+
+    /// <summary>
+    /// Distances to a win by the plainest search there is: every position reachable under the level check's
+    /// move rule, found breadth first, with alike columns put in order as whole numbers of four bits a cube;
+    /// then the distances worked out by going over all of them until nothing changes.
+    /// </summary>
+    private sealed class PlainDistances
+    {
+        private readonly Puzzle puzzle;
+        private readonly int[][] groups;
+        private readonly float[] numbers;
+        private readonly Dictionary<UInt128, int> index = [];
+        private readonly List<UInt128> keys = [];
+        private readonly int[] distance;
+
+        public PlainDistances(Puzzle puzzle)
+        {
+            this.puzzle = puzzle;
+            int[] targets = [puzzle.Target1, puzzle.Target2, puzzle.Target3];
+            groups = [.. Enumerable.Range(0, puzzle.Columns.Count)
+                .GroupBy(c => (targets.Count(t => t == c), Math.Max(3, puzzle.Columns[c].Cubes.Length), targets.Contains(c) ? puzzle.Columns[c].Target : 0f))
+                .Select(g => g.ToArray())];
+            numbers = [.. puzzle.Columns.SelectMany(c => c.Cubes).Distinct()];
+            Assert.True(numbers.Length < 16 && puzzle.Columns.Count <= 8 && puzzle.Columns.All(c => c.Cubes.Length <= 4), "the plain search's keys are too small for this puzzle");
+            var edges = new List<int>();
+            var edgeStart = new List<int>();
+            var won = new List<bool>();
+            Number(LevelCheck.Start(puzzle), won);
+            for (int i = 0; i < keys.Count; i++)
+            {
+                edgeStart.Add(edges.Count);
+                if (won[i]) continue;
+                var state = Decode(keys[i]);
+                for (int from = 0; from < state.Length; from++)
+                    for (int to = 0; to < state.Length; to++)
+                    {
+                        if (LevelCheck.Refusal(puzzle, state, new Move(from, to)) is not null) continue;
+                        float cube = state[from][^1];
+                        state[from].RemoveAt(state[from].Count - 1);
+                        state[to].Add(cube);
+                        edges.Add(Number(state, won));
+                        state[to].RemoveAt(state[to].Count - 1);
+                        state[from].Add(cube);
+                    }
+            }
+            edgeStart.Add(edges.Count);
+            distance = new int[keys.Count];
+            for (int i = 0; i < distance.Length; i++) distance[i] = won[i] ? 0 : -1;
+            for (bool changed = true; changed;)
+            {
+                changed = false;
+                for (int i = 0; i < distance.Length; i++)
+                    for (int e = edgeStart[i]; e < edgeStart[i + 1]; e++)
+                    {
+                        int d = distance[edges[e]];
+                        if (d < 0 || (distance[i] >= 0 && distance[i] <= d + 1)) continue;
+                        distance[i] = d + 1;
+                        changed = true;
+                    }
+            }
+        }
+
+        public int Count => distance.Length;
+
+        public int Of(List<float>[] state) => index.TryGetValue(Key(state), out int i) ? distance[i] : throw new InvalidOperationException("a position the plain search never reached");
+
+        private int Number(List<float>[] state, List<bool> won)
+        {
+            var key = Key(state);
+            if (index.TryGetValue(key, out int i)) return i;
+            index.Add(key, keys.Count);
+            keys.Add(key);
+            won.Add(LevelCheck.IsWon(puzzle, state));
+            return keys.Count - 1;
+        }
+
+        private UInt128 Key(List<float>[] state)
+        {
+            UInt128 key = 0;
+            Span<int> codes = stackalloc int[8];
+            foreach (var group in groups)
+            {
+                for (int j = 0; j < group.Length; j++)
+                {
+                    codes[j] = 0;
+                    var column = state[group[j]];
+                    for (int slot = 0; slot < column.Count; slot++) codes[j] |= (Array.IndexOf(numbers, column[slot]) + 1) << (4 * slot);
+                }
+                codes[..group.Length].Sort();
+                for (int j = 0; j < group.Length; j++) key |= (UInt128)(uint)codes[j] << (16 * group[j]);
+            }
+            return key;
+        }
+
+        private List<float>[] Decode(UInt128 key)
+        {
+            var state = new List<float>[puzzle.Columns.Count];
+            for (int c = 0; c < state.Length; c++)
+            {
+                state[c] = [];
+                for (var code = (int)((key >> (16 * c)) & 0xFFFF); code != 0; code >>= 4) state[c].Add(numbers[(code & 0xF) - 1]);
+            }
+            return state;
+        }
+    }
+
     [Fact]
     public void The_win_test_of_the_map_is_the_games_on_every_position_of_the_first_levels()
     {
@@ -218,6 +365,19 @@ public sealed class SearchLimitTests
         float[][] start = [.. Endless.Columns.Select(c => c.Cubes)];
         Assert.Equal(-1, map.Distance(start));
         Assert.Null(map.BestMove(start));
+    }
+
+    [Fact]
+    public void A_cancelled_build_stops_its_worker_long_before_its_limit_would()
+    {
+        // Left alone, the worker would fill a gigabyte of table on this level, which takes it well over ten
+        // seconds; told to stop, it stops at its next look at the flag, a few milliseconds on.
+        var build = MapBuild.Start(Endless, new SearchLimit(int.MaxValue, 1L << 30));
+        Thread.Sleep(50);
+        Assert.False(build.IsCompleted);
+        build.Cancel();
+        Assert.True(SpinWait.SpinUntil(() => build.IsCompleted, TimeSpan.FromSeconds(5)), "the worker ran on after the cancel");
+        Assert.Null(build.Map);
     }
 
     [Fact]

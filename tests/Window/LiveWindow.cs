@@ -114,7 +114,10 @@ public sealed class LiveWindow : IDisposable
 
     private static string Coordinate(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
-    private string Tool(string name, params string[] args)
+    private string Tool(string name, params string[] args) => RunTool(display, name, args);
+
+    /// <summary>Runs an X tool on <paramref name="display"/> and returns what it printed; throws when it fails or hangs.</summary>
+    internal static string RunTool(string display, string name, params string[] args)
     {
         var start = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -131,7 +134,7 @@ public sealed class LiveWindow : IDisposable
         return output.Result;
     }
 
-    private static string? Which(string name) =>
+    internal static string? Which(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 

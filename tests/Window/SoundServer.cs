@@ -32,7 +32,7 @@ public sealed class SoundServer : IDisposable
         Directory.CreateDirectory(RuntimeDir);
         Directory.CreateDirectory(Home);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(RuntimeDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        if (Which("pulseaudio") is not { } pulse || Which("parec") is null)
+        if (LiveWindow.Which("pulseaudio") is not { } pulse || LiveWindow.Which("parec") is null)
         {
             SkipReason = "PulseAudio is not installed (pulseaudio, pulseaudio-utils)";
             return;
@@ -179,10 +179,6 @@ public sealed class SoundServer : IDisposable
         if (!p.HasExited) kill(p.Id, 15);
         if (!p.WaitForExit(5000)) p.Kill();
     }
-
-    private static string? Which(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     public void Dispose()
     {

@@ -148,15 +148,7 @@ public sealed class WindowSmokeTests : IClassFixture<XServer>
     /// <param name="environment">Variables set for the program (a null value removes one), besides DISPLAY.</param>
     internal static (int Code, string Output, string Error) RunProgram(string display, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        string apphost = Path.Combine(AppContext.BaseDirectory, "quillon");
-        var start = File.Exists(apphost)
-            ? new ProcessStartInfo(apphost)
-            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "quillon.dll") } };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        start.Environment["DISPLAY"] = display;
+        var start = ProgramStart(display, args);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null) start.Environment.Remove(name);
@@ -171,6 +163,21 @@ public sealed class WindowSmokeTests : IClassFixture<XServer>
             throw new TimeoutException("the program did not end within a minute");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>How to start the built program on a display, its output and errors redirected.</summary>
+    internal static ProcessStartInfo ProgramStart(string display, params string[] args)
+    {
+        string apphost = Path.Combine(AppContext.BaseDirectory, "quillon");
+        var start = File.Exists(apphost)
+            ? new ProcessStartInfo(apphost)
+            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "quillon.dll") } };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        start.Environment["DISPLAY"] = display;
+        return start;
     }
 
     private static Dictionary<string, string> Prints(string output)

@@ -42,19 +42,7 @@ public sealed class WindowSoundTests : IClassFixture<XServer>
             ]);
             using var recording = sound.Record();
             var lines = new List<(string Line, double At)>();
-            var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "quillon"))
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                ArgumentList = { "--data-dir", Path.Combine(dir, "data"), "--script", script },
-            };
-            if (!File.Exists(start.FileName))
-            {
-                start.FileName = "dotnet";
-                start.ArgumentList.Insert(0, Path.Combine(AppContext.BaseDirectory, "quillon.dll"));
-            }
-            start.Environment["DISPLAY"] = x.Display;
+            var start = WindowSmokeTests.ProgramStart(x.Display!, "--data-dir", Path.Combine(dir, "data"), "--script", script);
             sound.Environ(start);
             using var game = Process.Start(start)!;
             game.OutputDataReceived += (_, e) =>

@@ -1,0 +1,165 @@
+using System.Runtime.CompilerServices;
+
+namespace Quillon;
+
+/// <summary>What an <see cref="Expander"/> hands each move of a position to.</summary>
+internal interface ISuccessors
+{
+    /// <summary>
+    /// One move, named by the columns of the position expanded, the position it leads to (valid only during
+    /// the call), that position's <see cref="PositionCode.Hash"/> and whether it is won; false stops the expansion.
+    /// </summary>
+    bool Take(int from, int to, ReadOnlySpan<ulong> next, ulong hash, bool won);
+}
+
+/// <summary>
+/// The moves of one position of a puzzle, under <see cref="MoveRule"/>: every search over a level's positions
+/// (the shortest solution, the distance map and the hint's look-up) asks here for the positions one move away.
+/// Forward it gives the moves the game allows; backward the moves that can have led to the position.
+/// The positions it gives are in the kept form (alike columns in one order, <see cref="PositionCode.Canonicalize"/>)
+/// when asked for; the position expanded must then be in that form too. The win of each is worked out from the
+/// three target columns' sums, of which only the one or two that the move changes are added again.
+/// </summary>
+internal sealed class Expander
+{
+    private readonly PositionCode code;
+    private readonly bool kept;
+    private readonly bool oneWord;
+    private readonly int n;
+    private readonly ulong[] parent;
+    private readonly ulong[] next;
+    private readonly int[] heights;
+    private readonly ulong[] values;
+    private readonly float[] belowTop = new float[3];
+    private readonly float[] sums = new float[3];
+    private readonly bool[] reached = new bool[3];
+    private ulong hash;
+
+    /// <param name="kept">Whether the positions given are put in their kept form.</param>
+    public Expander(PositionCode code, bool kept)
+    {
+        this.code = code;
+        this.kept = kept;
+        n = code.Columns;
+        oneWord = code.Words == 1;
+        parent = new ulong[code.Words];
+        next = new ulong[code.Words];
+        heights = new int[n];
+        values = new ulong[n];
+    }
+
+    /// <summary>The position to expand; its cubes and the targets' sums are read once here.</summary>
+    public void Load(ReadOnlySpan<ulong> key)
+    {
+        key.CopyTo(parent);
+        for (int c = 0; c < n; c++)
+        {
+            heights[c] = code.Height(parent, c);
+            values[c] = code.ColumnValue(parent, c);
+        }
+        for (int k = 0; k < 3; k++)
+        {
+            int c = code.Targets[k], h = heights[c];
+            belowTop[k] = h > 0 ? code.Sum(parent, c, h - 1) : 0f;
+            sums[k] = h > 0 ? MoveRule.StackOn(belowTop[k], code.Number(code.Get(parent, c, h - 1))) : 0f;
+            reached[k] = MoveRule.Reached(sums[k], code.TargetNumbers[k]);
+        }
+        hash = PositionCode.Hash(parent);
+    }
+
+    public int Height(int column) => heights[column];
+
+    /// <summary>Whether the loaded position is won.</summary>
+    public bool Won => MoveRule.IsWon(code.Tut, reached[0], reached[1], reached[2]);
+
+    /// <summary>Every move the game allows, taking columns in order and for each the receiving columns in order; false when the receiver stopped it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool Forward<T>(ref T into) where T : struct, ISuccessors
+    {
+        for (int from = 0; from < n; from++)
+        {
+            if (!MoveRule.CanGive(heights[from])) continue;
+            for (int to = 0; to < n; to++)
+                if (MoveRule.MayMove(to == from, heights[from], heights[to]) && !Give(from, to, ref into)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Every move that leads to the loaded position from another one, given as the move that walks it back:
+    /// the top cube of a column that can have received it by a move goes back onto a column with room for
+    /// it. A position given may not be reachable at all; the receiver looks it up.
+    /// </summary>
+    public bool Backward<T>(ref T into) where T : struct, ISuccessors
+    {
+        for (int from = 0; from < n; from++)
+        {
+            if (!MoveRule.CouldHaveTaken(heights[from])) continue;
+            for (int to = 0; to < n; to++)
+                if (to != from && heights[to] < code.Capacity(to) && !Give(from, to, ref into)) return false;
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Give<T>(int from, int to, ref T into) where T : struct, ISuccessors
+    {
+        int hf = heights[from], ht = heights[to];
+        ulong slot = code.SlotMask;
+        ulong cube = (values[from] >> code.SlotOffset(hf - 1)) & slot;
+        ulong fromValue = values[from] & ~(slot << code.SlotOffset(hf - 1));
+        ulong toValue = values[to] | cube << code.SlotOffset(ht);
+        ulong h;
+        if (oneWord)
+        {
+            ulong key = parent[0];
+            if (kept)
+            {
+                int tracked = to;
+                key = code.Place(key, from, fromValue, ref tracked);
+                key = code.Place(key, tracked, toValue, ref tracked);
+            }
+            else
+            {
+                key = code.Put(code.Put(key, from, fromValue), to, toValue);
+            }
+            next[0] = key;
+            h = PositionCode.Mix(0, key);
+        }
+        else
+        {
+            h = Spread(from, to, fromValue, toValue);
+        }
+        float number = code.Number((int)cube);
+        bool won = MoveRule.IsWon(code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number));
+        return into.Take(from, to, next, h, won);
+    }
+
+    /// <summary>The move on a key of several words: the words it changes are mixed into the hash again.</summary>
+    private ulong Spread(int from, int to, ulong fromValue, ulong toValue)
+    {
+        parent.CopyTo(next.AsSpan());
+        int low = int.MaxValue, high = -1, tracked = to;
+        if (kept)
+        {
+            code.Place(next, from, fromValue, ref tracked, ref low, ref high);
+            code.Place(next, tracked, toValue, ref tracked, ref low, ref high);
+        }
+        else
+        {
+            code.Put(next, from, fromValue, ref low, ref high);
+            code.Put(next, to, toValue, ref low, ref high);
+        }
+        ulong h = hash;
+        for (int w = low; w <= high; w++) h ^= PositionCode.Mix(w, parent[w]) ^ PositionCode.Mix(w, next[w]);
+        return h;
+    }
+
+    private bool ReachedAfter(int target, int from, int to, float number)
+    {
+        int c = code.Targets[target];
+        if (c == from) return MoveRule.Reached(belowTop[target], code.TargetNumbers[target]);
+        if (c == to) return MoveRule.Reached(MoveRule.StackOn(sums[target], number), code.TargetNumbers[target]);
+        return reached[target];
+    }
+}
