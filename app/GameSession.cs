@@ -200,7 +200,7 @@ public sealed class GameSession : IDisposable
         redirected ? LogStyle.Plain : string.IsNullOrEmpty(environment("NO_COLOR")) ? LogStyle.Colour : LogStyle.NoColour;
 
     /// <summary>The assemblies whose components documents may name and whose start-up hooks run.</summary>
-    public static Assembly[] GameAssemblies() => [typeof(MarrowSDK.Marrow).Assembly, typeof(Quillon.Columnbehavior).Assembly];
+    public static Assembly[] GameAssemblies() => Quillon.GameContent.Assemblies();
 
     /// <summary>The application identifier from the content's settings: <c>{"applicationIdentifier":"…"}</c>.</summary>
     public static string ReadIdentifier(string settingsPath)

@@ -21,27 +21,30 @@ public static class LevelCheckCommand
             Console.Error.WriteLine("quillon: " + GameSession.OneLine(e.Message));
             return 1;
         }
+        // One runtime for the whole check: making one per scene cost more than loading the scenes.
+        using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = GameSession.GameAssemblies(), SceneCheck = GameContent.SceneProblem });
         // Content that would leave the game stuck is refused before any search, with one line for each scene.
-        if (GameContentProblems(content, Path.Combine(contentRoot, "build.json"), output) > 0)
+        if (GameContentProblems(runtime, Path.Combine(contentRoot, "build.json"), output) > 0)
         {
             Console.Error.WriteLine("quillon: the level check failed");
             return 1;
         }
-        int rc = LevelCheck.Run(content, output);
+        int rc = LevelCheck.Run(runtime, output, SearchLimit.Default);
         if (rc != 0) Console.Error.WriteLine("quillon: the level check failed");
         return rc;
     }
 
     /// <summary>Writes what the build list or each scene of it lacks for the game; returns how many problems there are.</summary>
-    private static int GameContentProblems(ContentLibrary content, string buildFile, TextWriter output)
+    private static int GameContentProblems(Runtime runtime, string buildFile, TextWriter output)
     {
+        var content = runtime.Content;
         if (GameContent.BuildListProblem(content.BuildList) is { } listProblem)
         {
             output.WriteLine($"{buildFile}: {listProblem}");
             return 1;
         }
         int problems = 0;
-        var types = new ComponentTypes(GameSession.GameAssemblies());
+        var types = runtime.Types;
         // The SDK's templates, which the game meets before any level: as the game's start resolves them.
         try
         {
@@ -64,9 +67,9 @@ public static class LevelCheckCommand
                 problems++;
                 continue;
             }
-            using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = GameSession.GameAssemblies(), SceneCheck = GameContent.SceneProblem });
             try
             {
+                LevelCheck.Clear(runtime);
                 runtime.RequestSceneLoad(index);
                 runtime.Tick(0f);
             }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Engine;
 
 namespace Quillon;
@@ -12,6 +13,9 @@ public static class GameContent
 {
     /// <summary>The splash (build index 0) and the level scenes after it.</summary>
     public const int BuildListLength = 1 + SceneLoadController.LevelSceneCount;
+
+    /// <summary>The assemblies whose components the game's documents may name and whose start-up hooks run: the SDK's and the game's.</summary>
+    public static Assembly[] Assemblies() => [typeof(MarrowSDK.Marrow).Assembly, typeof(Columnbehavior).Assembly];
 
     /// <summary>What the build list lacks, or none.</summary>
     public static string? BuildListProblem(IReadOnlyList<string> buildList)

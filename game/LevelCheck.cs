@@ -115,7 +115,7 @@ public static class LevelCheck
     }
 
     /// <summary>
-    /// Loads every level scene of the build list (index 1 on) in a headless runtime of its own, prints
+    /// Loads every level scene of the build list (index 1 on) in turn in one headless runtime, prints
     /// one line per level and, where the scene has a tutorial, a line for its script. Returns 0 when
     /// every level can be won, none is won at its start and every tutorial script is legal and wins.
     /// A level that cannot be loaded, read or searched within the limit is one line and a failure.
@@ -124,16 +124,24 @@ public static class LevelCheck
 
     public static int Run(ContentLibrary content, TextWriter output, SearchLimit limit)
     {
+        using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = GameContent.Assemblies() });
+        return Run(runtime, output, limit);
+    }
+
+    /// <summary>The same in a runtime made by the caller (its start-up hooks not run): each level replaces the scene before it.</summary>
+    public static int Run(Runtime runtime, TextWriter output, SearchLimit limit)
+    {
         int failures = 0;
-        for (int index = 1; index < content.BuildList.Count; index++)
+        for (int index = 1; index < runtime.Content.BuildList.Count; index++)
         {
             try
             {
-                using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = [typeof(LevelCheck).Assembly, typeof(MarrowSDK.Marrow).Assembly] });
                 try
                 {
+                    Clear(runtime);
                     runtime.RequestSceneLoad(index);
-                    runtime.Tick(0f);   // the load happens at the end of the frame; nothing has started yet
+                    // The load happens at the end of the frame: nothing of this scene has started yet.
+                    runtime.Tick(0f);
                 }
                 catch (ContentException e)
                 {
@@ -151,6 +159,17 @@ public static class LevelCheck
             }
         }
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Destroys whatever the scene before left (kept objects too), so that its components do not start
+    /// in the frame that loads the next one: a level that starts begins its hint map on a worker.
+    /// </summary>
+    public static void Clear(Runtime runtime)
+    {
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].Parent is null) runtime.Destroy(objects[i]);
     }
 
     private static int CheckScene(Runtime runtime, int index, TextWriter output, SearchLimit limit)

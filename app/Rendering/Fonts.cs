@@ -53,27 +53,74 @@ internal sealed unsafe class FontAtlas
     public Raylib_cs.Image Atlas;
     public const int Padding = 4;
 
-    public static FontAtlas? Rasterise(string path, int size, int[] codepoints)
+    /// <summary>A font file's bytes, or null when it cannot be read (the built-in font stands in).</summary>
+    public static byte[]? Read(string path)
     {
         if (!File.Exists(path)) return null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        try { return File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    public static FontAtlas? Rasterise(string path, byte[]? data, int size, int[] codepoints)
+    {
+        if (data is null) return null;
         var atlas = new FontAtlas { Path = path, Size = size };
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             atlas.Glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
         if (atlas.Glyphs == null) return null;
         atlas.GlyphCount = codepoints.Length;
-        Rectangle* recs = null;
-        atlas.Atlas = Raylib.GenImageFontAtlas(atlas.Glyphs, &recs, codepoints.Length, size, Padding, 0);
-        atlas.Recs = recs;
-        if (atlas.Atlas.Data == null) return null;
+        atlas.Atlas = Pack(atlas.Glyphs, codepoints.Length, out atlas.Recs);
         // The mipmaps keep text drawn smaller than the atlas smooth; made here rather than by the GL.
         var image = atlas.Atlas;
         Raylib.ImageMipmaps(&image);
         atlas.Atlas = image;
         return atlas;
+    }
+
+    /// <summary>
+    /// The glyphs in rows on an atlas about as wide as the square of their area and only as tall as the
+    /// rows need (Raylib's own atlas is a square or half-square power of two, which left more than half
+    /// of the largest ones empty). Each glyph keeps <see cref="Padding"/> clear pixels around it; the
+    /// atlas is white with the glyphs' coverage as alpha, as Raylib draws fonts. The glyphs' own bitmaps
+    /// are not needed once copied and are freed.
+    /// </summary>
+    private static Raylib_cs.Image Pack(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    {
+        long area = 0;
+        for (int i = 0; i < count; i++) area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+        // Sides that halve evenly keep each mipmap's texels on the glyphs' own (64: six levels down).
+        int width = Math.Max(64, (int)Math.Ceiling(Math.Sqrt(area) / 64) * 64);
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, rowHeight = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += rowHeight;
+                rowHeight = 0;
+            }
+            recs[i] = new Rectangle(x + Padding, y + Padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        int height = (y + rowHeight + 63) / 64 * 64;
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int p = 0; p < width * height; p++) pixels[2 * p] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            var glyph = glyphs[i].Image;
+            var coverage = (byte*)glyph.Data;
+            int left = (int)recs[i].X, top = (int)recs[i].Y;
+            for (int gy = 0; coverage != null && gy < glyph.Height; gy++)
+                for (int gx = 0; gx < glyph.Width; gx++)
+                    pixels[2 * ((top + gy) * width + left + gx) + 1] = coverage[gy * glyph.Width + gx];
+            Raylib.UnloadImage(glyph);
+            glyphs[i].Image = default;
+        }
+        return new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 }
 
@@ -100,12 +147,18 @@ internal sealed unsafe class Fonts : IDisposable
     {
         int[] codepoints = Codepoints();
         var jobs = new List<Task<FontAtlas?>>();
+        // Each file is read once for all its sizes: a copy per size stayed on the heap for the whole run.
+        Task<FontAtlas?> Job(string file, int size, Task<byte[]?> data) =>
+            data.ContinueWith(d => FontAtlas.Rasterise(System.IO.Path.Combine(folder, file), d.Result, size, codepoints), TaskScheduler.Default);
+        var regularFile = Task.Run(() => FontAtlas.Read(System.IO.Path.Combine(folder, "DejaVuSans.ttf")));
+        var boldFile = Task.Run(() => FontAtlas.Read(System.IO.Path.Combine(folder, "DejaVuSans-Bold.ttf")));
+        var monoFile = Task.Run(() => FontAtlas.Read(System.IO.Path.Combine(folder, "DejaVuSansMono.ttf")));
         foreach (int size in AtlasSizes)
         {
-            jobs.Add(Task.Run(() => FontAtlas.Rasterise(System.IO.Path.Combine(folder, "DejaVuSans.ttf"), size, codepoints)));
-            jobs.Add(Task.Run(() => FontAtlas.Rasterise(System.IO.Path.Combine(folder, "DejaVuSans-Bold.ttf"), size, codepoints)));
+            jobs.Add(Job("DejaVuSans.ttf", size, regularFile));
+            jobs.Add(Job("DejaVuSans-Bold.ttf", size, boldFile));
         }
-        jobs.Add(Task.Run(() => FontAtlas.Rasterise(System.IO.Path.Combine(folder, "DejaVuSansMono.ttf"), MonoSize, codepoints)));
+        jobs.Add(Job("DejaVuSansMono.ttf", MonoSize, monoFile));
         return Task.WhenAll(jobs);
     }
 
