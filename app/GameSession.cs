@@ -167,11 +167,9 @@ public sealed class GameSession : IDisposable
         scan = ContentScan.Begin(setup.ContentRoot, assemblies, MarrowSDK.Marrow.RootTemplate);
         if (setup.GameRules && Quillon.GameContent.BuildListProblem(content.BuildList) is { } listProblem)
             throw new ContentException($"{Path.Combine(setup.ContentRoot, "build.json")}: {listProblem}");
-        Runtime? made = null;
-        Func<double> clock = () => made?.Clocks.GameTime ?? 0;
-        KitServices.UseLocalKits(writable ? KitJournal.InDataFolder(DataDir, clock) : KitJournal.InMemory(clock));
-        MarrowSDK.SdkSettings.DataFolder = DataDir;
-        made = new Runtime(new RuntimeOptions
+        // The runtime reads the component types the warm-up reads; a failure there is a start-up failure here.
+        StartWarmup.Finish();
+        var made = new Runtime(new RuntimeOptions
         {
             Content = content,
             Log = log,
@@ -185,7 +183,12 @@ public sealed class GameSession : IDisposable
             SceneCheck = setup.GameRules ? Quillon.GameContent.SceneProblem : null,
         });
         runtime = made;
-        made.AddFrameHook(KitServices.Tick);
+        // The kits and the SDK's settings are the runtime's own: they go with it, nothing is left in a static.
+        var kits = KitServices.Of(made);
+        Func<double> clock = () => made.Clocks.GameTime;
+        kits.UseLocalKits(writable ? KitJournal.InDataFolder(DataDir, clock) : KitJournal.InMemory(clock));
+        MarrowSDK.SdkState.Of(made).DataFolder = DataDir;
+        made.AddFrameHook(kits.Tick);
         made.Boot();
         // Before the first frame: a broken level 4 stops the start with its one line, not the run when the player gets there.
         scan.Finish();
@@ -251,6 +254,19 @@ public sealed class GameSession : IDisposable
             return false;
         }
     }
+
+    /// <summary>
+    /// The thread that started the session lets go of its runtime (see <see cref="Runtime.HandOver"/>) and must
+    /// not touch the session again; the thread that runs the frames calls <see cref="TakeOver"/>.
+    /// </summary>
+    public GameSession HandOver()
+    {
+        Runtime.HandOver();
+        return this;
+    }
+
+    /// <summary>The calling thread becomes the owner of a session that was handed over.</summary>
+    public void TakeOver() => Runtime.TakeOver();
 
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void Pause(bool paused) => Runtime.SetApplicationPaused(paused);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -42,8 +43,8 @@ internal sealed class ValueBinder
         library = doc.Library;
     }
 
-    // Read by the start's content check on its worker while the main thread makes objects.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> fieldCache = [];
+    // Shared by every runtime and by the start's content check on its worker; a map, once made, is only read.
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> fieldCache = [];
 
     public static Dictionary<string, FieldInfo> FieldsOf(Type type) => fieldCache.GetOrAdd(type, ReadFields);
 

@@ -66,6 +66,10 @@ public sealed class LogHub
             Info($"{more.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} more of this line were left out: {Excerpt.Of(text)}");
     }
 
+    /// <summary>An error line with the exception's message and its stack trace.</summary>
+    public void Exception(Exception exception) =>
+        Write(new LogEntry(LogKind.Error, exception.Message, exception.StackTrace ?? exception.ToString()));
+
     public void Write(in LogEntry entry)
     {
         // A sink added or removed by another sink's write takes effect from the next entry on.

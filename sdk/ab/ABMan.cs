@@ -27,7 +27,7 @@ public sealed class ABMan : Component, IMarrowInitiatable, IFieldCheck
 
     private GameObject? panel;
 
-    public static ABMan? Instance { get; internal set; }
+    public static ABMan? Instance { get => SdkState.Current.ab; internal set => SdkState.Current.ab = value; }
 
     public string LogColorCode => "22AA22";
 

@@ -20,8 +20,6 @@ public sealed class ContentRulesTests : IDisposable
 
     public ContentRulesTests()
     {
-        Tests.SdkFixture.ResetSdk();
-        Tests.Game.GameFixture.ResetGameState();
         foreach (var file in Directory.EnumerateFiles(RealContent, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(Content, Path.GetRelativePath(RealContent, file));
@@ -32,9 +30,6 @@ public sealed class ContentRulesTests : IDisposable
 
     public void Dispose()
     {
-        Tests.SdkFixture.ResetSdk();
-        Tests.Game.GameFixture.ResetGameState();
-        KitServices.UseLocalKits(KitJournal.InMemory());
         Directory.Delete(root, recursive: true);
     }
 

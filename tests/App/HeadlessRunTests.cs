@@ -79,7 +79,6 @@ public sealed class HeadlessRunTests : IDisposable
 
     public void Dispose()
     {
-        KitServices.UseLocalKits(KitJournal.InMemory());
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
 

@@ -13,13 +13,7 @@ public sealed class LevelScreenLayoutTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("quillon-layout-").FullName;
 
-    public LevelScreenLayoutTests() => Tests.Game.GameFixture.ResetGameState();
-
-    public void Dispose()
-    {
-        Tests.Game.GameFixture.ResetGameState();
-        Directory.Delete(root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(root, recursive: true);
 
     /// <summary>What every level screen has; inactive ones are left out where they are.</summary>
     private static readonly string[] Common =
@@ -45,8 +39,6 @@ public sealed class LevelScreenLayoutTests : IDisposable
     /// <summary>Runs the script headless on the real content at the level index, on a screen of the given size; the script's own lines.</summary>
     private List<string> Run(int levelIndex, int width, int height, IEnumerable<string> script)
     {
-        // Each run is a new process as far as the game's class-wide state goes.
-        Tests.Game.GameFixture.ResetGameState();
         string dir = Path.Combine(root, $"{levelIndex}-{width}x{height}");
         string data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);

@@ -6,6 +6,7 @@ using Xunit;
 namespace Tests.Window;
 
 /// <summary>The level screen's controls carry their icons, drawn in code, where the layout puts them.</summary>
+[Collection(LiveWindows.Name)]
 public sealed class WindowIconTests : IClassFixture<XServer>
 {
     private readonly XServer x;

@@ -3,6 +3,7 @@ using Xunit;
 namespace Tests.Window;
 
 /// <summary>A partner link the desktop cannot open, in the real window: a note on the screen and a line in the log.</summary>
+[Collection(LiveWindows.Name)]
 public sealed class WindowLinkNoteTests : IClassFixture<XServer>
 {
     private readonly XServer x;

@@ -12,6 +12,7 @@ namespace Tests.Window;
 /// other on one data folder: the window comes back where the last one was, and the runs end on a
 /// signal or on Esc as a quit does.
 /// </summary>
+[Collection(LiveWindows.Name)]
 public sealed class WindowPlaceLiveTests : IClassFixture<XServer>, IDisposable
 {
     private readonly XServer x;

@@ -4,6 +4,7 @@ using Xunit;
 namespace Tests.Window;
 
 /// <summary>The game in a window makes its sounds on a real sound server, and none once M has switched sound off.</summary>
+[Collection(LiveWindows.Name)]
 public sealed class WindowSoundTests : IClassFixture<XServer>
 {
     private readonly XServer x;
