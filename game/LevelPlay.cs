@@ -45,6 +45,7 @@ public sealed class LevelPlay : Component
     // Counts the moves and undos, so that a hint's search is known to be for the position on the board.
     private int position;
     private int hintPosition = -1;
+    private long hintStarted = -1;
     private Background<SearchAnswer>? reported;
 
     /// <summary>A move on the board: the cube, the column it left and the one it went to.</summary>
@@ -276,12 +277,12 @@ public sealed class LevelPlay : Component
                 if (position == 0 && (bestSearch ?? startSearch) is { } start) hintSearch = start;
                 else
                 {
-                    // A search just started answers on a later frame at the earliest, however fast its worker.
                     hintSearch = LevelSearch.AnswerOnWorker(PositionOnBoard(), PositionLimit);
-                    return HintAnswer.Thinking;
+                    hintStarted = Clock.FrameCount;
                 }
             }
-            if (!hintSearch.IsCompleted) return HintAnswer.Thinking;
+            // A search started in this frame answers on a later one at the earliest, however fast its worker.
+            if (hintStarted == Clock.FrameCount || !hintSearch.IsCompleted) return HintAnswer.Thinking;
             var answer = hintSearch.Result;
             if (answer is { Status: SearchStatus.Unwinnable }) return HintAnswer.NoWin;
             // The board is won already (the win is taken in on the next frame), or only the map can tell.
