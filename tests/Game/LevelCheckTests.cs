@@ -46,6 +46,50 @@ public sealed class LevelSearchTests
         Assert.Equal(refusal, LevelCheck.Refusal(p, LevelCheck.Start(p), new Move(from, to)));
     }
 
+    /// <summary>
+    /// Three targets on 8, 9 and 2 wanting 15, and full columns of cubes no target can use, but for the last
+    /// two, whose tops 7 and 6 win: far too many positions for a map, two moves for a search.
+    /// </summary>
+    private static Puzzle Wide(int columns)
+    {
+        float[] filler = [10, 11, 12, 14];
+        var list = new List<PuzzleColumn> { new("A", [8], 15), new("B", [9], 15), new("C", [2], 15) };
+        for (int c = 3; c < columns; c++)
+        {
+            float top = c == columns - 2 ? 7 : c == columns - 1 ? 6 : filler[(c * 3 + 2) % 4];
+            list.Add(new($"S{c}", [filler[c % 4], filler[(c + 1) % 4], top], 15));
+        }
+        return new Puzzle(list, 0, 1, 2, false);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(12)]
+    [InlineData(30)]
+    public void The_search_of_a_position_answers_a_level_far_too_large_for_a_map_with_its_first_move(int columns)
+    {
+        var puzzle = Wide(columns);
+        var answer = LevelSearch.Answer(puzzle, new SearchLimit(100_000, 1L << 30));
+        Assert.Equal(SearchStatus.Won, answer.Status);
+        Assert.Equal(2, answer.Distance);
+        var first = answer.FirstMove!.Value;
+        // One of the two tops that win goes onto the target it completes (7 onto A's 8, or 6 onto B's 9).
+        Assert.Contains(first, new[] { new Move(columns - 2, 0), new Move(columns - 1, 1) });
+        Assert.True(answer.Positions < 100_000);
+    }
+
+    [Fact]
+    public void The_search_of_a_position_names_columns_on_the_board_and_stops_when_cancelled()
+    {
+        // The kept form puts the spares D and E in one order; the move is named as the board has them.
+        var p = P(15, false, [1, 14], [8], [2], [3], [6, 7]);
+        Assert.Equal(new Move(4, 1), LevelSearch.Answer(p, SearchLimit.Default).FirstMove);
+        var none = LevelSearch.Answer(P(15, false, [1], [1], [1]), SearchLimit.Default);
+        Assert.Equal((SearchStatus.Unwinnable, -1), (none.Status, none.Distance));
+        var stopped = LevelSearch.Answer(Wide(30), SearchLimit.Default, cancelled: () => true);
+        Assert.Equal((SearchStatus.LimitReached, "the search was cancelled"), (stopped.Status, stopped.Stopped));
+    }
+
     public static TheoryData<Move[], ScriptOutcome> Scripts => new()
     {
         { [new(0, 2), new(1, 2)], new ScriptOutcome(true, 0, null) },
