@@ -170,6 +170,26 @@ public sealed class RealLevelHintTests : IDisposable
         Assert.Equal(8, Play.BestFromStart);
     }
 
+    [Fact]
+    public void After_a_win_on_a_real_level_undo_takes_nothing_back_by_button_key_or_call()
+    {
+        StartAt(3);   // scene 4
+        int best = FollowHintsToTheWin();
+        f.Frames(2);
+        var numbers = f.Runtime.FindComponents<Columnbehavior>().Select(c => string.Join(",", c.cubes.Select(k => k.number))).ToList();
+        Assert.False(Play.CanUndo);
+        Assert.False(f.Find("UndoButton").ActiveInHierarchy);
+        f.Log.Clear();
+        Assert.False(Play.Undo());
+        f.Runtime.Keys.Press(Key.U);
+        f.Frames(3);
+        Assert.Equal(numbers, f.Runtime.FindComponents<Columnbehavior>().Select(c => string.Join(",", c.cubes.Select(k => k.number))));
+        Assert.Equal(best, Play.Moves);
+        Assert.True(It.b);
+        Assert.Equal($"{best} MOVES · BEST {best}", f.Get<Text>("MovesText").text);
+        Assert.DoesNotContain(f.Infos(), line => line.StartsWith("undo:", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("kept", 1)]
     [InlineData("undone", 0)]
