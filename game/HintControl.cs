@@ -97,28 +97,25 @@ public sealed class HintControl : Component
                 Place();
                 break;
             case HintAnswer.CannotHelp:
-                from = to = null;
-                Target = HintTarget.CannotHelp;
-                ShowMessage(CannotHelpMessage);
-                DebugLog.Info("hint: cannot help on this level");
-                Place();
+                Say(HintTarget.CannotHelp, CannotHelpMessage, "hint: cannot help on this level");
                 break;
             case HintAnswer.NoWin:
-                from = to = null;
-                Target = HintTarget.Retry;
-                ShowMessage(NoWinMessage);
-                DebugLog.Info("hint: no win from here");
-                Place();
+                Say(HintTarget.Retry, NoWinMessage, "hint: no win from here");
                 break;
             default:
-                if (Target == HintTarget.Thinking) break;
-                from = to = null;
-                Target = HintTarget.Thinking;
-                ShowMessage(ThinkingMessage);
-                DebugLog.Info("hint: thinking");
-                Place();
+                if (Target != HintTarget.Thinking) Say(HintTarget.Thinking, ThinkingMessage, "hint: thinking");
                 break;
         }
+    }
+
+    /// <summary>A hint that is a message (with the marker at RETRY, or none), not a move.</summary>
+    private void Say(HintTarget target, string message, string line)
+    {
+        from = to = null;
+        Target = target;
+        ShowMessage(message);
+        DebugLog.Info(line);
+        Place();
     }
 
     protected override void Update()
