@@ -70,8 +70,8 @@ public static class CommandLine
           --stats            window only: print frame-time figures at the end
           --uncapped         window only: no 60 fps cap and no vsync, so that the frame interval
                              of --stats is the whole frame's own time
-          --size WxH         window only: the window's starting size in pixels (default 540x960;
-                             at least 270x480)
+          --size WxH         window only: the window's starting size in pixels, at least 270x480
+                             (default: the size it had when the game last quit, else 540x960)
           --version          print the version ("quillon X.Y.Z") and exit
           --help             show this text
 

@@ -116,7 +116,10 @@ public static class WindowHost
         using var display = DisplayProbe.Open();
         if (display.Problem is not null) return $"quillon: cannot open a window ({display.Problem}; try --headless)";
         Raylib.InitWindow(size.Width, size.Height, Title);
-        return Raylib.IsWindowReady() ? null : "quillon: cannot open a window (no display? try --headless)";
+        if (!Raylib.IsWindowReady()) return "quillon: cannot open a window (no display? try --headless)";
+        // Only the default icon is lost when ours cannot be read (the images are built into the program).
+        WindowIcon.Set();
+        return null;
     }
 
     /// <summary>The window's clock (measured frame time), input (Raylib's pointer and keys) and drawing (the renderer, the screenshot, the frame figures).</summary>
