@@ -9,6 +9,7 @@ namespace Tests.Window;
 /// _NET_WM_ICON property, the one they draw in title bars and task switchers) and compares it with
 /// the kept PNGs.
 /// </summary>
+[Collection(LiveWindows.Name)]
 public sealed class ProgramIconTests : IClassFixture<XServer>
 {
     private readonly XServer x;
