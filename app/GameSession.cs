@@ -150,7 +150,13 @@ public sealed class GameSession : IDisposable
             playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
             log.Add(playerLog);
         }
-        if (Headless) log.Add(new StdoutLogSink(setup.Output ?? Console.Out));
+        if (Headless)
+        {
+            var stdout = setup.Output ?? Console.Out;
+            var style = ReferenceEquals(stdout, Console.Out) ? StdoutStyle(Console.IsOutputRedirected, setup.Environment) : LogStyle.Plain;
+            // The log line cleans its text itself; past the program's own guard, so that its colours reach the terminal.
+            log.Add(new StdoutLogSink(ReferenceEquals(stdout, Console.Out) && TerminalText.StandardOutput is { } guarded ? guarded.Inner : stdout, style));
+        }
         if (!writable)
             log.Warning($"The data folder {DataDir} is read-only: progress will not be saved (nor player.log and the kit journal written).");
         if (playerLog?.Problem is { } logProblem) log.Warning(logProblem);
@@ -188,6 +194,14 @@ public sealed class GameSession : IDisposable
         scan.Finish();
     }
 
+    /// <summary>
+    /// How the headless log is written to standard output: on a terminal its colour tags are drawn as
+    /// colours, or left out when <c>NO_COLOR</c> is set to anything (see no-color.org); through a pipe or
+    /// into a file they are kept as they are.
+    /// </summary>
+    public static LogStyle StdoutStyle(bool redirected, Func<string, string?> environment) =>
+        redirected ? LogStyle.Plain : string.IsNullOrEmpty(environment("NO_COLOR")) ? LogStyle.Colour : LogStyle.NoColour;
+
     /// <summary>The assemblies whose components documents may name and whose start-up hooks run.</summary>
     public static Assembly[] GameAssemblies() => Quillon.GameContent.Assemblies();
 
@@ -204,7 +218,7 @@ public sealed class GameSession : IDisposable
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Name != "applicationIdentifier")
-                    throw new ContentException($"{settingsPath}: unknown setting '{p.Name}'.");
+                    throw new ContentException($"{settingsPath}: unknown setting '{Excerpt.Of(p.Name)}'.");
                 if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
                     throw new ContentException($"{settingsPath}: 'applicationIdentifier' must be a non-empty text.");
                 id = p.Value.GetString();
@@ -262,6 +276,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        log.ReportLeftOut();
         runtime?.Dispose();
         runtime = null;
         log.Clear();

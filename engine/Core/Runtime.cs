@@ -272,7 +272,7 @@ public sealed class Runtime : IDisposable
         CheckThread("A scene load");
         if (buildIndex < 0 || buildIndex >= Content.BuildList.Count)
         {
-            Log.Error($"Scene with build index {buildIndex} is not in the build list (0 to {Content.BuildList.Count - 1}).");
+            Log.WriteLimited(new LogEntry(LogKind.Error, $"Scene with build index {buildIndex} is not in the build list (0 to {Content.BuildList.Count - 1})."));
             return;
         }
         requestedScene = buildIndex;

@@ -128,6 +128,19 @@ public sealed class ContentRulesTests : IDisposable
     }
 
     [Fact]
+    public void A_value_of_two_megabytes_is_quoted_in_120_characters_with_its_length()
+    {
+        Edit("scenes/level4.json", "\"selectmat\": \"Selected\"", "\"selectmat\": \"" + new string('m', 2_200_000) + "\"");
+        var error = new StringWriter();
+
+        int rc = HeadlessHost.Run(new CommandLineOptions { Frames = 10, DataDir = Data }, new StringWriter(), error, new SessionSetup { ContentRoot = Content });
+
+        Assert.Equal(1, rc);
+        Assert.Equal($"{Path.Combine(Content, "scenes", "level4.json")}: object 'Main Camera', component Interaction, field 'selectmat': unknown material '{new string('m', 120)}... (2,200,000 characters)'",
+            Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
     public void A_level_scene_without_columns_stops_the_game_when_it_loads_and_fails_the_check()
     {
         File.WriteAllText(Path.Combine(Content, "scenes", "level1.json"), """{ "objects": [ { "name": "Empty" } ] }""");

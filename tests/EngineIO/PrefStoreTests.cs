@@ -335,6 +335,21 @@ public sealed class PrefStoreTests : IDisposable
         Assert.StartsWith($"Preferences file {folder.PrefsPath} could not be read (a key or a text is not valid UTF-8)", line.Message);
     }
 
+    [Theory]
+    [InlineData(1_500, "\\u0001", "(1,500 characters that are not text)")]
+    [InlineData(5_000, "k", "kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk... (5,000 characters)")]
+    public void A_bad_entry_is_named_in_120_characters_and_never_by_its_bytes(int length, string unit, string named)
+    {
+        string key = string.Concat(Enumerable.Repeat(unit, length));
+        File.WriteAllText(folder.PrefsPath, "{\"version\":1,\"entries\":{\"" + key + "\":{\"bool\":1}}}");
+
+        PrefStore.Open(folder.PrefsPath);
+
+        string error = Assert.Single(folder.Log.Messages(LogKind.Error));
+        Assert.Contains($"(entry \"{named}\" is not one int, float or string value)", error);
+        Assert.True(error.Length < 600, error);
+    }
+
     [Fact]
     public void An_unreadable_file_never_replaces_one_moved_aside_before()
     {
