@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Quillon.Desktop;
 
@@ -70,8 +71,8 @@ public static class CommandLine
           --stats            window only: print frame-time figures at the end
           --uncapped         window only: no 60 fps cap and no vsync, so that the frame interval
                              of --stats is the whole frame's own time
-          --size WxH         window only: the window's starting size in pixels (default 540x960;
-                             at least 270x480)
+          --size WxH         window only: the window's starting size in pixels, at least 270x480
+                             (default: the size it had when the game last quit, else 540x960)
           --version          print the version ("quillon X.Y.Z") and exit
           --help             show this text
 
@@ -90,9 +91,9 @@ public static class CommandLine
         {
             string arg = args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal))
-                throw new CommandLineException($"unexpected argument '{arg}' (argument {i + 1}); options start with --");
+                throw new CommandLineException($"unexpected argument '{Excerpt.Of(arg)}' (argument {i + 1}); options start with --");
             if (!seen.Add(arg) && IsKnown(arg))
-                throw new CommandLineException($"{arg} is given twice (argument {i + 1})");
+                throw new CommandLineException($"{Excerpt.Of(arg)} is given twice (argument {i + 1})");
             switch (arg)
             {
                 case "--headless": o = o with { Headless = true }; break;
@@ -107,7 +108,7 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotPath = Value(args, ref i, "a file name") }; break;
                 case "--frames": o = o with { Frames = PositiveInt(args, ref i) }; break;
                 case "--size": o = o with { Size = Size(args, ref i) }; break;
-                default: throw new CommandLineException($"unknown option '{arg}' (argument {i + 1})");
+                default: throw new CommandLineException($"unknown option '{Excerpt.Of(arg)}' (argument {i + 1})");
             }
         }
         if (o.Help || o.Version) return o;
@@ -120,7 +121,7 @@ public static class CommandLine
         if (o.Headless && o.Size is not null)
             throw new CommandLineException("--size is for the window only and cannot be used with --headless");
         if (o.ScriptPath is not null && !File.Exists(o.ScriptPath))
-            throw new CommandLineException($"--script: there is no file '{o.ScriptPath}'");
+            throw new CommandLineException($"--script: there is no file '{Excerpt.Of(o.ScriptPath)}'");
         return o;
     }
 
@@ -142,7 +143,7 @@ public static class CommandLine
     {
         string text = Value(args, ref i, "a number");
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-            throw new CommandLineException($"--frames needs a whole number of at least 1, not '{text}' (argument {i + 1})");
+            throw new CommandLineException($"--frames needs a whole number of at least 1, not '{Excerpt.Of(text)}' (argument {i + 1})");
         return n;
     }
 
@@ -151,11 +152,11 @@ public static class CommandLine
         string text = Value(args, ref i, "a size WxH");
         int x = text.IndexOf('x');
         if (x < 0 || !Side(text[..x], out int w) || !Side(text[(x + 1)..], out int h))
-            throw new CommandLineException($"--size needs a width and a height in pixels as WxH (like 540x960), not '{text}' (argument {i + 1})");
+            throw new CommandLineException($"--size needs a width and a height in pixels as WxH (like 540x960), not '{Excerpt.Of(text)}' (argument {i + 1})");
         var min = WindowSize.Minimum;
         if (w < min.Width || h < min.Height || w > WindowSize.MaxSide || h > WindowSize.MaxSide)
             throw new CommandLineException(
-                $"--size {text} is out of range: the window is at least {min.Width}x{min.Height} and at most {WindowSize.MaxSide} on a side (argument {i + 1})");
+                $"--size {Excerpt.Of(text)} is out of range: the window is at least {min.Width}x{min.Height} and at most {WindowSize.MaxSide} on a side (argument {i + 1})");
         return new WindowSize(w, h);
     }
 

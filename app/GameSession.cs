@@ -150,7 +150,13 @@ public sealed class GameSession : IDisposable
             playerLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
             log.Add(playerLog);
         }
-        if (Headless) log.Add(new StdoutLogSink(setup.Output ?? Console.Out));
+        if (Headless)
+        {
+            var stdout = setup.Output ?? Console.Out;
+            var style = ReferenceEquals(stdout, Console.Out) ? StdoutStyle(Console.IsOutputRedirected, setup.Environment) : LogStyle.Plain;
+            // The log line cleans its text itself; past the program's own guard, so that its colours reach the terminal.
+            log.Add(new StdoutLogSink(ReferenceEquals(stdout, Console.Out) && TerminalText.StandardOutput is { } guarded ? guarded.Inner : stdout, style));
+        }
         if (!writable)
             log.Warning($"The data folder {DataDir} is read-only: progress will not be saved (nor player.log and the kit journal written).");
         if (playerLog?.Problem is { } logProblem) log.Warning(logProblem);
@@ -161,11 +167,9 @@ public sealed class GameSession : IDisposable
         scan = ContentScan.Begin(setup.ContentRoot, assemblies, MarrowSDK.Marrow.RootTemplate);
         if (setup.GameRules && Quillon.GameContent.BuildListProblem(content.BuildList) is { } listProblem)
             throw new ContentException($"{Path.Combine(setup.ContentRoot, "build.json")}: {listProblem}");
-        Runtime? made = null;
-        Func<double> clock = () => made?.Clocks.GameTime ?? 0;
-        KitServices.UseLocalKits(writable ? KitJournal.InDataFolder(DataDir, clock) : KitJournal.InMemory(clock));
-        MarrowSDK.SdkSettings.DataFolder = DataDir;
-        made = new Runtime(new RuntimeOptions
+        // The runtime reads the component types the warm-up reads; a failure there is a start-up failure here.
+        StartWarmup.Finish();
+        var made = new Runtime(new RuntimeOptions
         {
             Content = content,
             Log = log,
@@ -179,11 +183,24 @@ public sealed class GameSession : IDisposable
             SceneCheck = setup.GameRules ? Quillon.GameContent.SceneProblem : null,
         });
         runtime = made;
-        made.AddFrameHook(KitServices.Tick);
+        // The kits and the SDK's settings are the runtime's own: they go with it, nothing is left in a static.
+        var kits = KitServices.Of(made);
+        Func<double> clock = () => made.Clocks.GameTime;
+        kits.UseLocalKits(writable ? KitJournal.InDataFolder(DataDir, clock) : KitJournal.InMemory(clock));
+        MarrowSDK.SdkState.Of(made).DataFolder = DataDir;
+        made.AddFrameHook(kits.Tick);
         made.Boot();
         // Before the first frame: a broken level 4 stops the start with its one line, not the run when the player gets there.
         scan.Finish();
     }
+
+    /// <summary>
+    /// How the headless log is written to standard output: on a terminal its colour tags are drawn as
+    /// colours, or left out when <c>NO_COLOR</c> is set to anything (see no-color.org); through a pipe or
+    /// into a file they are kept as they are.
+    /// </summary>
+    public static LogStyle StdoutStyle(bool redirected, Func<string, string?> environment) =>
+        redirected ? LogStyle.Plain : string.IsNullOrEmpty(environment("NO_COLOR")) ? LogStyle.Colour : LogStyle.NoColour;
 
     /// <summary>The assemblies whose components documents may name and whose start-up hooks run.</summary>
     public static Assembly[] GameAssemblies() => Quillon.GameContent.Assemblies();
@@ -201,7 +218,7 @@ public sealed class GameSession : IDisposable
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Name != "applicationIdentifier")
-                    throw new ContentException($"{settingsPath}: unknown setting '{p.Name}'.");
+                    throw new ContentException($"{settingsPath}: unknown setting '{Excerpt.Of(p.Name)}'.");
                 if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
                     throw new ContentException($"{settingsPath}: 'applicationIdentifier' must be a non-empty text.");
                 id = p.Value.GetString();
@@ -238,6 +255,19 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// The thread that started the session lets go of its runtime (see <see cref="Runtime.HandOver"/>) and must
+    /// not touch the session again; the thread that runs the frames calls <see cref="TakeOver"/>.
+    /// </summary>
+    public GameSession HandOver()
+    {
+        Runtime.HandOver();
+        return this;
+    }
+
+    /// <summary>The calling thread becomes the owner of a session that was handed over.</summary>
+    public void TakeOver() => Runtime.TakeOver();
+
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void Pause(bool paused) => Runtime.SetApplicationPaused(paused);
 
@@ -246,6 +276,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        log.ReportLeftOut();
         runtime?.Dispose();
         runtime = null;
         log.Clear();

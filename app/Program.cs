@@ -7,7 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartWarmup.Begin();
-        Console.SetOut(new TerminalText(Console.Out));
+        Console.SetOut(TerminalText.StandardOutput = new TerminalText(Console.Out));
         Console.SetError(new TerminalText(Console.Error));
         CommandLineOptions options;
         try

@@ -90,11 +90,11 @@ public sealed class ScriptRunner
         {
             case "frames":
                 if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                    throw Bad($"frames needs a whole number of at least 1, not '{rest}'");
+                    throw Bad($"frames needs a whole number of at least 1, not '{Excerpt.Of(rest)}'");
                 return new Command(Op.Frames, line, Count: n);
             case "wait":
                 if (!double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
-                    throw Bad($"wait needs a number of seconds, 0 or more, not '{rest}'");
+                    throw Bad($"wait needs a number of seconds, 0 or more, not '{Excerpt.Of(rest)}'");
                 return new Command(Op.Wait, line, Seconds: s);
             case "tap":
                 if (rest.Length == 0) throw Bad("tap needs an object name or a screen point X Y");
@@ -106,15 +106,15 @@ public sealed class ScriptRunner
                 return new Command(word switch { "print" => Op.Print, "locate" => Op.Locate, _ => Op.Bounds }, line, Name: rest);
             case "key":
                 if (!KeyboardInput.TryParse(rest, out var key))
-                    throw Bad($"key needs a key name (Backquote, Escape, F1 to F12, A to Z, Digit0 to Digit9, Space, Enter, Tab, Backspace, Left, Right, Up, Down), not '{rest}'");
+                    throw Bad($"key needs a key name (Backquote, Escape, F1 to F12, A to Z, Digit0 to Digit9, Space, Enter, Tab, Backspace, Left, Right, Up, Down), not '{Excerpt.Of(rest)}'");
                 return new Command(Op.Key, line, Key: key);
             case "pause":
             case "resume":
             case "quit":
-                if (rest.Length > 0) throw Bad($"{word} takes nothing after it, not '{rest}'");
+                if (rest.Length > 0) throw Bad($"{word} takes nothing after it, not '{Excerpt.Of(rest)}'");
                 return new Command(word switch { "pause" => Op.Pause, "resume" => Op.Resume, _ => Op.Quit }, line);
             default:
-                throw Bad($"unknown command '{word}'");
+                throw Bad($"unknown command '{Excerpt.Of(word)}'");
         }
     }
 
@@ -178,7 +178,7 @@ public sealed class ScriptRunner
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{c.Name} at {Pixel(at.X)} {Pixel(at.Y)}"));
                     break;
                 case Op.Bounds:
-                    if (!TryBounds(runtime, Find(runtime, c), out var r, out string? why)) throw Error(c, $"'{c.Name}' {why}");
+                    if (!TryBounds(runtime, Find(runtime, c), out var r, out string? why)) throw Error(c, $"'{Excerpt.Of(c.Name)}' {why}");
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{c.Name} bounds {Pixel(r.X)} {Pixel(r.Y)} {Pixel(r.Width)} {Pixel(r.Height)}"));
                     break;
@@ -210,8 +210,8 @@ public sealed class ScriptRunner
         var found = runtime.FindAll(c.Name);
         if (found.Count == 1) return found[0];
         throw Error(c, found.Count == 0
-            ? $"no live object is named '{c.Name}'"
-            : $"{found.Count} live objects are named '{c.Name}'; the name must match exactly one");
+            ? $"no live object is named '{Excerpt.Of(c.Name)}'"
+            : $"{found.Count} live objects are named '{Excerpt.Of(c.Name)}'; the name must match exactly one");
     }
 
     private void Press(Runtime runtime, in Command c, Vector2 point)
@@ -225,7 +225,7 @@ public sealed class ScriptRunner
     private Vector2 PointOf(Runtime runtime, in Command c, GameObject obj)
     {
         if (TryLocate(runtime, obj, out var point, out string? problem)) return point;
-        throw Error(c, $"'{c.Name}' {problem}");
+        throw Error(c, $"'{Excerpt.Of(c.Name)}' {problem}");
     }
 
     /// <summary>

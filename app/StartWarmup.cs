@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Engine;
 
@@ -7,23 +8,51 @@ namespace Quillon.Desktop;
 /// Work that every start needs and that depends on nothing of the run, done on a worker thread while
 /// the main thread sets up the console, reads the command line and takes the data folder: the first use
 /// of the JSON reader and writer (loading System.Text.Json and building its escaping tables) and reading
-/// the game assemblies' component types and start-up hooks. The main thread does the same work where it
-/// needs it; whatever the worker has done by then is not done again.
+/// the game assemblies' component types and start-up hooks. The worker touches no runtime. The session
+/// joins it (<see cref="Finish"/>) just before it makes its runtime, which needs that work done: whatever
+/// the worker threw is thrown there, on the joining thread, and reported as a start-up failure.
 /// </summary>
-internal static class StartWarmup
+public sealed class StartWarmup
 {
-    public static void Begin()
+    private static StartWarmup? started;
+
+    private readonly Thread thread;
+    private Exception? failure;
+
+    private StartWarmup(Action work, string name)
     {
-        var thread = new Thread(static () =>
+        thread = new Thread(() =>
         {
-            using (JsonDocument.Parse("""{"a":[1,true,"b"]}""")) { }
-            ComponentTypes.Prepare(GameSession.GameAssemblies());
-            using var writer = new Utf8JsonWriter(Stream.Null);
-            writer.WriteStartObject();
-            writer.WriteString("a", "b");
-            writer.WriteEndObject();
+            try { work(); }
+            catch (Exception e) { failure = e; }
         })
-        { IsBackground = true, Name = "start warm-up" };
+        { IsBackground = true, Name = name };
         thread.Start();
+    }
+
+    /// <summary>Starts the warm-up of this process's start.</summary>
+    public static void Begin() => started = Run(Prepare, "start warm-up");
+
+    /// <summary>Waits for the warm-up begun by <see cref="Begin"/>, if any, once, and throws what it threw.</summary>
+    public static void Finish() => Interlocked.Exchange(ref started, null)?.Join();
+
+    /// <summary>Runs <paramref name="work"/> on a worker thread of that name.</summary>
+    internal static StartWarmup Run(Action work, string name) => new(work, name);
+
+    /// <summary>Waits for the worker; what it threw is thrown again here, with its own stack trace.</summary>
+    internal void Join()
+    {
+        thread.Join();
+        if (failure is not null) ExceptionDispatchInfo.Throw(failure);
+    }
+
+    private static void Prepare()
+    {
+        using (JsonDocument.Parse("""{"a":[1,true,"b"]}""")) { }
+        ComponentTypes.Prepare(GameSession.GameAssemblies());
+        using var writer = new Utf8JsonWriter(Stream.Null);
+        writer.WriteStartObject();
+        writer.WriteString("a", "b");
+        writer.WriteEndObject();
     }
 }

@@ -6,11 +6,17 @@ namespace Quillon.Desktop;
 /// <summary>
 /// Standard output or error as the program writes to it: text that came from outside (a script's
 /// names, an object's text) may hold control characters, and none of them reaches the terminal raw.
-/// Each is written as U+FFFD; line feeds and tabs pass.
+/// Each, and each bidirectional control, is written as U+FFFD; line feeds and tabs pass.
 /// </summary>
 public sealed class TerminalText(TextWriter inner) : TextWriter
 {
     public override Encoding Encoding => inner.Encoding;
+
+    /// <summary>The writer underneath, for text that is cleaned already (the log's lines, which add colours of their own).</summary>
+    public TextWriter Inner => inner;
+
+    /// <summary>The program's guarded standard output, once it is set up (<see cref="Console.Out"/> wraps it further).</summary>
+    public static TerminalText? StandardOutput { get; set; }
 
     public override string NewLine
     {

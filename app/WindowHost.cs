@@ -40,10 +40,11 @@ public static class WindowHost
         var consoleLog = new ConsoleLogSink();
         // Told from the opener's thread of a link that could not be opened; the frames show it.
         var linkNote = new LinkNote();
-        // The boot touches no window, and this thread touches no engine state until it has joined the
-        // boot; the window and its OpenGL context must stay on this thread.
+        // The boot runs on a worker and touches no window; the window and its OpenGL context must stay on
+        // this thread. The worker hands the booted session over as its last act, and this thread takes it
+        // over once it has joined the boot: the runtime checks that each side keeps to its part.
         var setup = new SessionSetup { ScreenWidth = size.Width, ScreenHeight = size.Height, LogSinks = [consoleLog], LinkFailed = linkNote.Report };
-        var boot = Task.Run(() => GameSession.Start(options, setup));
+        var boot = Task.Run(() => GameSession.Start(options, setup).HandOver());
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Uncapped (for measuring), a frame follows the last at once, so that its interval is its own time.
@@ -69,6 +70,7 @@ public static class WindowHost
         try
         {
             session = boot.GetAwaiter().GetResult();
+            session.TakeOver();
         }
         catch (SessionStartException e)
         {
@@ -114,7 +116,10 @@ public static class WindowHost
         using var display = DisplayProbe.Open();
         if (display.Problem is not null) return $"quillon: cannot open a window ({display.Problem}; try --headless)";
         Raylib.InitWindow(size.Width, size.Height, Title);
-        return Raylib.IsWindowReady() ? null : "quillon: cannot open a window (no display? try --headless)";
+        if (!Raylib.IsWindowReady()) return "quillon: cannot open a window (no display? try --headless)";
+        // Only the default icon is lost when ours cannot be read (the images are built into the program).
+        WindowIcon.Set();
+        return null;
     }
 
     /// <summary>The window's clock (measured frame time), input (Raylib's pointer and keys) and drawing (the renderer, the screenshot, the frame figures).</summary>

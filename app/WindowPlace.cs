@@ -39,7 +39,8 @@ public static class WindowPlace
     /// <summary>How much of the window must lie on one monitor for a stored place to be used: enough to see it and take hold of it.</summary>
     public const int MinVisibleWidth = 100, MinVisibleHeight = 50;
 
-    public static readonly WindowSize DefaultSize = new(540, 960);
+    /// <summary>The size of a window opened for the first time.</summary>
+    public static readonly WindowSize DefaultSize = new(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
 
     /// <summary>Reads the stored entries; an entry that is missing, of another kind or out of range counts as not stored.</summary>
     public static StoredWindow Read(PrefStore prefs)

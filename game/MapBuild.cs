@@ -1,9 +1,12 @@
+using Engine;
+
 namespace Quillon;
 
 /// <summary>
 /// A level's <see cref="SolutionMap"/> made on a worker thread, so that no frame carries its work. The worker
 /// sees only the puzzle it is given (a copy the caller no longer touches) and the map it makes, never engine
-/// state; the map is read on the caller's thread once <see cref="Map"/> hands it over.
+/// state; the map is read on the caller's thread once <see cref="Map"/> hands it over. What the worker throws
+/// it keeps, and <see cref="Map"/> reports it on the caller's thread as one error line, handing over no map.
 /// </summary>
 public sealed class MapBuild
 {
@@ -12,8 +15,13 @@ public sealed class MapBuild
 
     private readonly Task<SolutionMap?> task;
     private volatile bool cancelled;
+    private Exception? failure;
+    private bool failureReported;
 
-    private MapBuild(Puzzle puzzle, SearchLimit limit) => task = Task.Run(() => Make(puzzle, limit));
+    private MapBuild(Puzzle puzzle, SearchLimit limit) : this(build => build.Make(puzzle, limit)) { }
+
+    /// <summary>A build whose worker does <paramref name="work"/>, guarded as every build is.</summary>
+    internal MapBuild(Func<MapBuild, SolutionMap?> work) => task = Task.Run(() => Guarded(work));
 
     /// <summary>Starts the map of the puzzle on a worker; counted as a search of the calling thread.</summary>
     /// <exception cref="ArgumentException">The puzzle cannot be searched (<see cref="LevelSearch.Problem"/> says why).</exception>
@@ -36,6 +44,11 @@ public sealed class MapBuild
         get
         {
             var map = task.GetAwaiter().GetResult();
+            if (failure is not null && !failureReported)
+            {
+                failureReported = true;
+                DebugLog.Error($"level play: the level's map could not be made: {failure.GetType().Name}: {failure.Message}", failure.StackTrace);
+            }
             return cancelled ? null : map;
         }
     }
@@ -50,5 +63,16 @@ public sealed class MapBuild
         while (!map.Advance(WorkBetweenChecks))
             if (cancelled) return null;
         return map;
+    }
+
+    // The worker never lets an exception go: it is kept for the caller's thread to report.
+    private SolutionMap? Guarded(Func<MapBuild, SolutionMap?> work)
+    {
+        try { return work(this); }
+        catch (Exception e)
+        {
+            failure = e;
+            return null;
+        }
     }
 }

@@ -17,7 +17,7 @@ public sealed class SceneLoadController : Component
     /// <summary>Level scenes are build indices 1 to this.</summary>
     public const int LevelSceneCount = 5;
 
-    public static SceneLoadController? instance;
+    public static SceneLoadController? instance { get => GameState.Current.levelController; set => GameState.Current.levelController = value; }
 
     public HardData<int> leveldata = null!;
 

@@ -11,9 +11,7 @@ public static class SoundSetting
 {
     public const string Key = "SOUND_ON";
 
-    private static HardData<int>? stored;
-
-    private static HardData<int> Stored => stored ??= new HardData<int>(Key, 1);
+    private static HardData<int> Stored => GameState.Current.sound ??= new HardData<int>(Key, 1);
 
     public static bool On => Stored.value != 0;
 
@@ -33,6 +31,4 @@ public static class SoundSetting
     /// <summary>The stored choice holds from the first frame of the run.</summary>
     [BeforeFirstScene]
     public static void ApplyAtStart() => Apply();
-
-    internal static void Reset() => stored = null;
 }

@@ -67,7 +67,7 @@ public sealed class KitJournal
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             // Text JSON cannot carry (a broken surrogate pair): the call goes on unrecorded.
-            DebugLog.Error($"Kit journal: cannot record {kit} {op}: {e.Message}");
+            DebugLog.Limited(LogKind.Error, $"Kit journal: cannot record {kit} {op}: {e.Message}");
             return;
         }
         if (Path is null)

@@ -35,8 +35,9 @@ internal sealed class TextBlock
     public Font Font => font;
     public float Size => size;
 
-    private static readonly List<(string Text, EColor? Colour)> runs = [];
-    private static readonly StringBuilder word = new();
+    // Scratch of the layout, one per thread: the window lays text out on its main thread, tests on theirs.
+    [ThreadStatic] private static List<(string Text, EColor? Colour)>? runScratch;
+    [ThreadStatic] private static StringBuilder? wordScratch;
 
     /// <summary>Lays the text out again if anything that shapes it changed; a width of 0 or less never wraps.</summary>
     public unsafe void Update(Font newFont, string? newText, float newSize, float newMaxWidth)
@@ -59,6 +60,8 @@ internal sealed class TextBlock
     {
         Pieces.Clear();
         LineWidths.Clear();
+        var runs = runScratch ??= [];
+        var word = wordScratch ??= new StringBuilder();
         RichText.Parse(text, runs);
         int line = 0;
         float x = 0;

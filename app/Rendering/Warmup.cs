@@ -16,17 +16,23 @@ internal static class Warmup
             typeof(Engine.UILayout), typeof(Engine.Camera), typeof(Engine.KeyboardInput)];
         var thread = new Thread(() =>
         {
-            foreach (var type in types)
-            {
-                foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                {
-                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() is null) continue;
-                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                    catch (Exception) { /* a method that cannot be compiled ahead is compiled when first called */ }
-                }
-            }
+            try { Compile(types); }
+            catch (Exception) { /* only a head start: the first frame compiles what is left as it always can */ }
         })
         { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm-up" };
         thread.Start();
+    }
+
+    private static void Compile(Type[] types)
+    {
+        foreach (var type in types)
+        {
+            foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() is null) continue;
+                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception) { /* a method that cannot be compiled ahead is compiled when first called */ }
+            }
+        }
     }
 }

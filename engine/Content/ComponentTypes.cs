@@ -44,10 +44,10 @@ public sealed class ComponentTypes
         problem = null;
         if (byName.TryGetValue(name, out type))
         {
-            if (type is null) problem = $"component type '{name}' is ambiguous; write its full name";
+            if (type is null) problem = $"component type '{Excerpt.Of(name)}' is ambiguous; write its full name";
             return type is not null;
         }
-        problem = $"unknown component type '{name}'";
+        problem = $"unknown component type '{Excerpt.Of(name)}'";
         return false;
     }
 

@@ -9,10 +9,11 @@ public sealed class ContentException : Exception
 
     internal static ContentException At(string file, string? obj, string? component, string? field, string problem)
     {
+        // The names come from the document: a long or binary one is cut, never echoed whole.
         var where = file;
-        if (obj is not null) where += $": object '{obj}'";
-        if (component is not null) where += $", component {component}";
-        if (field is not null) where += $", field '{field}'";
+        if (obj is not null) where += $": object '{Excerpt.Of(obj)}'";
+        if (component is not null) where += $", component {Excerpt.Of(component)}";
+        if (field is not null) where += $", field '{Excerpt.Of(field)}'";
         return new ContentException($"{where}: {problem}");
     }
 }

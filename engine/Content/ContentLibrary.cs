@@ -43,7 +43,7 @@ public sealed class ContentLibrary
             {
                 if (s.ValueKind != JsonValueKind.String) throw new ContentException($"{build}: every scene must be a name.");
                 string name = s.GetString()!;
-                if (NameProblem(name) is { } problem) throw new ContentException($"{build}: scene '{name}': {problem}.");
+                if (NameProblem(name) is { } problem) throw new ContentException($"{build}: scene '{Excerpt.Of(name)}': {problem}.");
                 lib.buildList.Add(name);
             }
         }
@@ -115,11 +115,11 @@ public sealed class ContentLibrary
         using var doc = Parse(file, json);
         if (!doc.RootElement.TryGetProperty("materials", out var m) || m.ValueKind != JsonValueKind.Object)
             throw new ContentException($"{file}: expected an object with a \"materials\" object.");
-        if (SceneDocument.Repeated(m) is { } twice) throw new ContentException($"{file}: material '{twice}' is given twice.");
+        if (SceneDocument.Repeated(m) is { } twice) throw new ContentException($"{file}: material '{Excerpt.Of(twice)}' is given twice.");
         foreach (var p in m.EnumerateObject())
         {
             if (p.Value.ValueKind != JsonValueKind.String || !Color.TryParseHex(p.Value.GetString(), out var c))
-                throw new ContentException($"{file}: material '{p.Name}': expected a colour such as \"#ff8800\".");
+                throw new ContentException($"{file}: material '{Excerpt.Of(p.Name)}': expected a colour such as \"#ff8800\".");
             materials[p.Name] = new Material(p.Name, c);
         }
     }
@@ -135,7 +135,7 @@ public sealed class ContentLibrary
             if (l.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(l.GetString()))
                 throw new ContentException($"{file}: every layer must be a non-empty name.");
             string name = l.GetString()!;
-            if (!seen.Add(name)) throw new ContentException($"{file}: layer '{name}' is given twice (\"Default\" is always layer 0).");
+            if (!seen.Add(name)) throw new ContentException($"{file}: layer '{Excerpt.Of(name)}' is given twice (\"Default\" is always layer 0).");
             if (Layers.Names.Count >= LayerTable.MaxLayers)
                 throw new ContentException($"{file}: more than {LayerTable.MaxLayers - 1} layers besides \"Default\".");
             Layers.Declare(name);
@@ -215,7 +215,7 @@ public sealed class ContentLibrary
     private (string file, string json)? Source(string name, string folder, Dictionary<string, string> memory)
     {
         if (NameProblem(name) is { } problem)
-            throw new ContentException($"{(root is null ? folder : Path.Combine(root, folder))}: {(folder == "scenes" ? "scene" : "template")} '{name}': {problem}.");
+            throw new ContentException($"{(root is null ? folder : Path.Combine(root, folder))}: {(folder == "scenes" ? "scene" : "template")} '{Excerpt.Of(name)}': {problem}.");
         if (memory.TryGetValue(name, out var json)) return ($"{folder}/{name}.json", json);
         if (root is null) return null;
         var path = Path.Combine(root, folder, name + ".json");

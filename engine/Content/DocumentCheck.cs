@@ -64,6 +64,6 @@ internal static class DocumentCheck
     public static int LayerOf(SceneDocument doc, SceneDocument.DocObject o, LayerTable layers)
     {
         int layer = layers.NameToLayer(o.Layer);
-        return layer >= 0 ? layer : throw ContentException.At(doc.File, o.Name, null, "layer", $"the layer '{o.Layer}' is not declared (declared: {string.Join(", ", layers.Names)})");
+        return layer >= 0 ? layer : throw ContentException.At(doc.File, o.Name, null, "layer", $"the layer '{Excerpt.Of(o.Layer)}' is not declared (declared: {string.Join(", ", layers.Names)})");
     }
 }

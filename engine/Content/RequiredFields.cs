@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine;
@@ -14,8 +15,9 @@ public sealed class RequiredAttribute : Attribute { }
 /// <summary>The loader's check of <see cref="RequiredAttribute"/> fields, once a component's values are bound.</summary>
 internal static class RequiredFields
 {
-    // Read by the start's content check on its worker while the main thread makes objects.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> cache = [];
+    // Shared by every runtime and by the start's content check on its worker: a type's fields never change,
+    // so two threads that read one at once make the same list and either may be kept.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> cache = [];
 
     private static FieldInfo[] Of(Type type) =>
         cache.GetOrAdd(type, static t => [.. ValueBinder.FieldsOf(t).Values.Where(f => f.IsDefined(typeof(RequiredAttribute), inherit: false))]);

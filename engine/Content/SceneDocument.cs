@@ -111,7 +111,7 @@ public sealed class SceneDocument
         for (int i = 0; i < objects.Count; i++)
             foreach (var oid in objects[i].Ids) indexOf[oid] = i;
         foreach (var o in objects)
-            if (o.Parent is not null && !indexOf.ContainsKey(o.Parent)) throw Error(o.Name, null, "parent", $"no object has the id '{o.Parent}'");
+            if (o.Parent is not null && !indexOf.ContainsKey(o.Parent)) throw Error(o.Name, null, "parent", $"no object has the id '{Excerpt.Of(o.Parent)}'");
         CheckDepths(indexOf);
         RootCount = objects.Count(x => x.Parent is null);
     }
@@ -119,7 +119,7 @@ public sealed class SceneDocument
     private void NewId(HashSet<string> ids, string id, string obj, string? comp)
     {
         if (id.Contains(PathSeparator)) throw Error(obj, comp, "id", $"an id may not contain '{PathSeparator}', which reaches into a copy of a template");
-        if (!ids.Add(id)) throw Error(obj, comp, "id", $"the id '{id}' is used twice");
+        if (!ids.Add(id)) throw Error(obj, comp, "id", $"the id '{Excerpt.Of(id)}' is used twice");
     }
 
     /// <summary>
@@ -135,8 +135,8 @@ public sealed class SceneDocument
         string name = OptionalString(entry, "template", label, null) ?? throw Error(label, null, "template", "expected the name of a template");
         string id = OptionalString(entry, "id", label, null) ?? throw Error(label, null, "id", "a copy of a template needs an id to reach the objects inside it by");
         NewId(ids, id, id, null);
-        if (library.IsReading(name)) throw Error(id, null, "template", $"the template '{name}' places a copy of itself");
-        var template = library.Template(name) ?? throw Error(id, null, "template", $"no template is named '{name}'");
+        if (library.IsReading(name)) throw Error(id, null, "template", $"the template '{Excerpt.Of(name)}' places a copy of itself");
+        var template = library.Template(name) ?? throw Error(id, null, "template", $"no template is named '{Excerpt.Of(name)}'");
         Placed.Add(name);
         Placed.UnionWith(template.Document.Placed);
 
@@ -156,7 +156,7 @@ public sealed class SceneDocument
         if (entry.TryGetProperty("overrides", out var overrides))
         {
             if (overrides.ValueKind != JsonValueKind.Object) throw Error(id, null, "overrides", "expected an object of inner ids");
-            if (Repeated(overrides) is { } twice) throw Error(id, null, "overrides", $"the id '{twice}' is given twice");
+            if (Repeated(overrides) is { } twice) throw Error(id, null, "overrides", $"the id '{Excerpt.Of(twice)}' is given twice");
             foreach (var p in overrides.EnumerateObject())
             {
                 string path = prefix + p.Name;
@@ -169,7 +169,7 @@ public sealed class SceneDocument
                     continue;
                 }
                 at = copy.FindIndex(x => x.Components.Exists(c => c.Id == path));
-                if (at < 0) throw Error(id, null, "overrides", $"the template '{name}' has no object or component with the id '{p.Name}'");
+                if (at < 0) throw Error(id, null, "overrides", $"the template '{Excerpt.Of(name)}' has no object or component with the id '{Excerpt.Of(p.Name)}'");
                 var comps = copy[at].Components;
                 int k = comps.FindIndex(c => c.Id == path);
                 comps[k] = OverrideComponent(comps[k], p.Value, path);

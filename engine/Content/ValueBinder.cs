@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -42,8 +43,8 @@ internal sealed class ValueBinder
         library = doc.Library;
     }
 
-    // Read by the start's content check on its worker while the main thread makes objects.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> fieldCache = [];
+    // Shared by every runtime and by the start's content check on its worker; a map, once made, is only read.
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> fieldCache = [];
 
     public static Dictionary<string, FieldInfo> FieldsOf(Type type) => fieldCache.GetOrAdd(type, ReadFields);
 
@@ -98,14 +99,14 @@ internal sealed class ValueBinder
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
             if (v.ValueKind != JsonValueKind.String) throw Bad("a material name");
-            return library.Material(v.GetString()!) ?? throw doc.FieldError(obj, comp, field, $"unknown material '{v.GetString()}'");
+            return library.Material(v.GetString()!) ?? throw doc.FieldError(obj, comp, field, $"unknown material '{Excerpt.Of(v.GetString())}'");
         }
         if (type == typeof(Template))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
             if (v.ValueKind != JsonValueKind.String) throw Bad("a template name");
-            if (ContentLibrary.NameProblem(v.GetString()!) is { } problem) throw doc.FieldError(obj, comp, field, $"template '{v.GetString()}': {problem}");
-            var template = library.Template(v.GetString()!) ?? throw doc.FieldError(obj, comp, field, $"unknown template '{v.GetString()}'");
+            if (ContentLibrary.NameProblem(v.GetString()!) is { } problem) throw doc.FieldError(obj, comp, field, $"template '{Excerpt.Of(v.GetString())}': {problem}");
+            var template = library.Template(v.GetString()!) ?? throw doc.FieldError(obj, comp, field, $"unknown template '{Excerpt.Of(v.GetString())}'");
             if (types is not null) DocumentCheck.Resolve(template.Document, types);
             return template;
         }
@@ -153,28 +154,28 @@ internal sealed class ValueBinder
             throw doc.FieldError(obj, comp, field, $"expected a reference {{\"ref\": \"id\"}}, found {Describe(v)}");
         var id = r.GetString()!;
         if (targets is not null) return CheckReference(id, type, obj, comp, field);
-        if (!byId!.TryGetValue(scope + id, out var target)) throw doc.FieldError(obj, comp, field, $"dangling reference: no object or component has the id '{id}'");
+        if (!byId!.TryGetValue(scope + id, out var target)) throw doc.FieldError(obj, comp, field, $"dangling reference: no object or component has the id '{Excerpt.Of(id)}'");
         if (type == typeof(GameObject)) return target is Component c ? c.GameObject : target;
         if (type.IsInstanceOfType(target)) return target;
         if (target is GameObject go)
         {
             foreach (var candidate in go.Components)
                 if (type.IsInstanceOfType(candidate)) return candidate;
-            throw doc.FieldError(obj, comp, field, $"the object '{go.Name}' ('{id}') has no {type.Name}");
+            throw doc.FieldError(obj, comp, field, $"the object '{Excerpt.Of(go.Name)}' ('{Excerpt.Of(id)}') has no {type.Name}");
         }
-        throw doc.FieldError(obj, comp, field, $"'{id}' is a {target.GetType().Name}, not a {type.Name}");
+        throw doc.FieldError(obj, comp, field, $"'{Excerpt.Of(id)}' is a {target.GetType().Name}, not a {type.Name}");
     }
 
     // The same answers as a reference to made objects, from the document's objects and component types alone.
     private object? CheckReference(string id, Type type, string obj, string comp, string field)
     {
-        if (!targets!.TryGetValue(scope + id, out var target)) throw doc.FieldError(obj, comp, field, $"dangling reference: no object or component has the id '{id}'");
+        if (!targets!.TryGetValue(scope + id, out var target)) throw doc.FieldError(obj, comp, field, $"dangling reference: no object or component has the id '{Excerpt.Of(id)}'");
         if (type == typeof(GameObject)) return null;
         if (target.Component is { } own)
-            return type.IsAssignableFrom(own) ? null : throw doc.FieldError(obj, comp, field, $"'{id}' is a {own.Name}, not a {type.Name}");
+            return type.IsAssignableFrom(own) ? null : throw doc.FieldError(obj, comp, field, $"'{Excerpt.Of(id)}' is a {own.Name}, not a {type.Name}");
         foreach (var candidate in target.Components)
             if (type.IsAssignableFrom(candidate)) return null;
-        throw doc.FieldError(obj, comp, field, $"the object '{target.Name}' ('{id}') has no {type.Name}");
+        throw doc.FieldError(obj, comp, field, $"the object '{Excerpt.Of(target.Name)}' ('{Excerpt.Of(id)}') has no {type.Name}");
     }
 
     internal static bool TryVector(JsonElement v, int n, out float[] values)
@@ -192,9 +193,9 @@ internal sealed class ValueBinder
 
     private static string Describe(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"\"{v.GetString()}\"",
+        JsonValueKind.String => $"\"{Excerpt.Of(v.GetString())}\"",
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
-        _ => v.GetRawText(),
+        _ => Excerpt.Of(v.GetRawText()),
     };
 }

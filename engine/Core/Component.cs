@@ -50,7 +50,7 @@ public abstract class Component : EngineObject
         var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (method is null)
         {
-            DebugLog.Error($"Invoke: {GetType().Name} has no parameterless operation '{methodName}'.");
+            DebugLog.Limited(LogKind.Error, $"Invoke: {GetType().Name} has no parameterless operation '{Excerpt.Of(methodName)}'.");
             return;
         }
         GameObject.runtime.Invokes.Schedule(this, method.CreateDelegate<Action>(this), delay);

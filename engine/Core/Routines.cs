@@ -69,7 +69,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception e) when (e is not ContentException)
         {
-            DebugLog.Exception(e);
+            runtime.Log.Exception(e);
             more = false;
         }
         if (!more) { r.finished = true; return; }
@@ -113,7 +113,7 @@ public sealed class InvokeScheduler
             {
                 drop = true;
                 try { e.Call(); }
-                catch (Exception ex) when (ex is not ContentException) { DebugLog.Exception(ex); }
+                catch (Exception ex) when (ex is not ContentException) { runtime.Log.Exception(ex); }
             }
             if (!drop) entries[write++] = e;
         }

@@ -44,24 +44,32 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// The engine: the live objects and components and the frame loop. A host owns it and calls
-/// <see cref="Tick"/> once per frame. One frame, in order:
-/// 1. clocks advance, then the frame hooks run (the outside kits' answers); 2. the input snapshot is
-/// taken (pointer and keys; presses on UI widgets go to them, not to the world); 3. components not yet started get Start,
-/// in creation order; 4. Update of every enabled component on an active object, in creation order;
-/// 5. routines resume; 6. due delayed calls run; 7. end of frame: destroyed objects go, then a requested scene load happens,
-/// then the preference store is saved if something changed.
+/// <see cref="Tick"/> once per frame; the order of a frame is that of <see cref="Tick"/>'s steps, told in
+/// docs/engine.md ("One frame").
 /// The runtime owns every piece of engine state (objects, clocks, input, log, preference store,
-/// application facts, layers through its content); the static facades reach them through <see cref="Current"/>.
+/// application facts, layers through its content) and, through <see cref="Get{T}"/>, the state of the layers
+/// above it; the static facades reach them through <see cref="Current"/>.
+/// A runtime belongs to one thread: the one that made it, or the one that took it over after a
+/// <see cref="HandOver"/>. Its frame, its scene loads, its resources and the facades work only there.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    // The most recently made runtime that is not disposed is current; disposing it makes the one before current again.
-    private static readonly List<Runtime> live = [];
+    // Each thread has its own stack: the most recently made runtime of this thread that is not disposed is
+    // current here; disposing it makes the one before current again. Another thread never sees it.
+    [ThreadStatic]
+    private static List<Runtime>? live;
 
-    /// <summary>The runtime that game code talks to through the static facades.</summary>
-    public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is running.");
+    /// <summary>The runtime that game code talks to through the static facades: the calling thread's.</summary>
+    public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException(
+        $"No engine runtime is running on thread {ThreadName(Thread.CurrentThread)}: a runtime is used only on the thread that owns it.");
 
-    internal static Runtime? CurrentOrNull => live.Count > 0 ? live[^1] : null;
+    internal static Runtime? CurrentOrNull => live is { Count: > 0 } stack ? stack[^1] : null;
+
+    // The managed id of the owning thread; 0 between a hand-over and a take-over.
+    private volatile int owner;
+    private string ownerName;
+    private bool disposed;
+    private object?[] resources = new object?[16];
 
     private readonly List<GameObject> objects = [];
     private readonly List<Component> components = [];
@@ -115,7 +123,9 @@ public sealed class Runtime : IDisposable
         App = new ApplicationFacts(options.ApplicationIdentifier, options.LinkOpener ?? new LogOnlyLinkOpener());
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
-        live.Add(this);
+        owner = Environment.CurrentManagedThreadId;
+        ownerName = ThreadName(Thread.CurrentThread);
+        (live ??= []).Add(this);
         try
         {
             Prefs = options.Prefs ?? (options.PrefsFile is { } file ? PrefStore.Open(file, options.PrefsReadOnly) : PrefStore.InMemory());
@@ -125,6 +135,62 @@ public sealed class Runtime : IDisposable
             live.Remove(this);
             throw;
         }
+    }
+
+    private static string ThreadName(Thread thread) =>
+        thread.Name is { Length: > 0 } name ? $"'{name}' ({thread.ManagedThreadId})" : thread.ManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Whether the calling thread owns this runtime.</summary>
+    public bool OwnedByCallingThread => owner == Environment.CurrentManagedThreadId;
+
+    /// <summary>Throws unless the calling thread owns this runtime: a clear error instead of state torn between threads.</summary>
+    public void CheckThread(string what)
+    {
+        if (owner == Environment.CurrentManagedThreadId) return;
+        string holder = owner == 0 ? "no thread (it was handed over and not yet taken over)" : $"thread {ownerName}";
+        throw new InvalidOperationException(
+            $"{what} was called on thread {ThreadName(Thread.CurrentThread)}, but the runtime belongs to {holder}: only the thread that owns a runtime may use it.");
+    }
+
+    /// <summary>
+    /// The owning thread lets go of the runtime, which stops being current on it; until another thread calls
+    /// <see cref="TakeOver"/>, no thread may use it. The thread that handed it over must not touch it again.
+    /// </summary>
+    public void HandOver()
+    {
+        CheckThread(nameof(HandOver));
+        live!.Remove(this);
+        owner = 0;
+    }
+
+    /// <summary>The calling thread becomes the owner of a runtime that was handed over, and it becomes current there.</summary>
+    public void TakeOver()
+    {
+        if (owner != 0)
+            throw new InvalidOperationException($"The runtime belongs to thread {ownerName}; it must be handed over before another thread takes it.");
+        ownerName = ThreadName(Thread.CurrentThread);
+        (live ??= []).Add(this);
+        owner = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>
+    /// The runtime's one <typeparamref name="T"/>, made on first use: the state that the layers above the engine
+    /// keep for one run (the SDK's flags and modules, the game's settings). It goes with the runtime.
+    /// </summary>
+    public T Get<T>() where T : class, new()
+    {
+        if (owner != Environment.CurrentManagedThreadId) CheckThread($"Get<{typeof(T).Name}>");
+        int slot = ResourceSlot<T>.Index;
+        if (slot >= resources.Length) Array.Resize(ref resources, Math.Max(slot + 1, resources.Length * 2));
+        return (T)(resources[slot] ??= new T());
+    }
+
+    // A small number per resource type, given once per process, so that Get is an array look-up.
+    private static int resourceTypes;
+
+    private static class ResourceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref resourceTypes) - 1;
     }
 
     public IReadOnlyList<GameObject> Objects => objects;
@@ -138,6 +204,7 @@ public sealed class Runtime : IDisposable
     /// <see cref="ContentException"/> or any other) reaches the host.</summary>
     public void Boot(bool runStartupHooks = true, bool loadFirstScene = true)
     {
+        CheckThread(nameof(Boot));
         if (booted) throw new InvalidOperationException("The runtime has already booted.");
         booted = true;
         if (runStartupHooks)
@@ -151,13 +218,14 @@ public sealed class Runtime : IDisposable
 
     public void Tick(float dt)
     {
+        CheckThread(nameof(Tick));
         Clocks.Advance(dt);
         // Outside kits answer here, at the start of a frame, so what a component asked of them
         // during a frame is answered on a later one.
         for (int i = 0; i < frameHooks.Count; i++)
         {
             try { frameHooks[i](); }
-            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
         }
         Pointer.BeginFrame(this);
         Keys.BeginFrame();
@@ -168,7 +236,7 @@ public sealed class Runtime : IDisposable
             if (!Live.Is(c) || c.started || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             c.started = true;
             try { c.Start(); }
-            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
         }
         unstarted.RemoveAll(static c => c.started || c.destroyed);
 
@@ -178,7 +246,7 @@ public sealed class Runtime : IDisposable
             var c = updaters[i];
             if (!c.started || !Live.Is(c) || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             try { c.Update(); }
-            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
         }
 
         Routines.Resume();
@@ -201,9 +269,10 @@ public sealed class Runtime : IDisposable
     /// <summary>Asks for a single scene load at the end of this frame: every object not kept alive goes.</summary>
     public void RequestSceneLoad(int buildIndex)
     {
+        CheckThread("A scene load");
         if (buildIndex < 0 || buildIndex >= Content.BuildList.Count)
         {
-            DebugLog.Error($"Scene with build index {buildIndex} is not in the build list (0 to {Content.BuildList.Count - 1}).");
+            Log.WriteLimited(new LogEntry(LogKind.Error, $"Scene with build index {buildIndex} is not in the build list (0 to {Content.BuildList.Count - 1})."));
             return;
         }
         requestedScene = buildIndex;
@@ -270,7 +339,7 @@ public sealed class Runtime : IDisposable
         cameras.RemoveAll(static c => c.destroyed);
     }
 
-    private static void CallOnDestroy(GameObject go)
+    private void CallOnDestroy(GameObject go)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++) SafeOnDestroy(comps[i]);
@@ -278,22 +347,23 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < kids.Count; i++) CallOnDestroy(kids[i]);
     }
 
-    private static void SafeOnDestroy(Component c)
+    private void SafeOnDestroy(Component c)
     {
         try { c.OnDestroy(); }
-        catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
+        catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
     }
 
     /// <summary>Tells every live component that the application was paused (true) or resumed (false).
     /// The preference store is saved on pause.</summary>
     public void SetApplicationPaused(bool paused)
     {
+        CheckThread(nameof(SetApplicationPaused));
         var snapshot = components.ToArray();
         foreach (var c in snapshot)
         {
             if (!Live.Is(c)) continue;
             try { c.OnApplicationPause(paused); }
-            catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
+            catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
         }
         if (paused) Prefs.Save();
     }
@@ -329,7 +399,7 @@ public sealed class Runtime : IDisposable
         if (c.awoken || !Live.Is(c)) return;
         c.awoken = true;
         try { c.Awake(); }
-        catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
+        catch (Exception e) when (e is not ContentException) { Log.Exception(e); }
     }
 
     /// <summary>Live objects with exactly this name.</summary>
@@ -350,8 +420,14 @@ public sealed class Runtime : IDisposable
         return found;
     }
 
-    /// <summary>Ends this runtime's time as a current runtime: the runtime made before it (and not disposed) is current again.</summary>
-    public void Dispose() => live.Remove(this);
+    /// <summary>Ends this runtime's time as a current runtime: the runtime made before it on this thread (and not disposed) is current again.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        if (owner != 0) CheckThread(nameof(Dispose));
+        disposed = true;
+        live?.Remove(this);
+    }
 }
 
 /// <summary>Static entry points for scene and object work on the current runtime.</summary>

@@ -82,6 +82,9 @@ public sealed class FolderLock : IDisposable
     {
         if (fd >= 0)
         {
+            // Let go of the lock itself before the handle: a child process that another thread is starting may
+            // hold a copy of the handle until it runs its program, and would hold the lock that long.
+            Posix.Flock(fd, Posix.LockUnlock);
             Posix.Close(fd);
             fd = -1;
         }

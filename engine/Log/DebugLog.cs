@@ -31,6 +31,45 @@ public sealed class LogHub
 
     public void Error(string message, string? stackTrace = null) => Write(new LogEntry(LogKind.Error, message, stackTrace));
 
+    /// <summary>How many times one text of our own layers is written in a run; the rest are counted (<see cref="WriteLimited"/>).</summary>
+    public const int RepeatLimit = 5;
+
+    private readonly Dictionary<string, int> repeats = new(StringComparer.Ordinal);
+    private readonly Lock repeatGate = new();
+
+    /// <summary>
+    /// Writes a line of our own layers (data files, content, the engine's refusals) that a game could make
+    /// come again and again: each text is written at most <see cref="RepeatLimit"/> times in a run, the rest
+    /// are counted, and <see cref="ReportLeftOut"/> says how many. The Parts' own lines never come here.
+    /// </summary>
+    public void WriteLimited(in LogEntry entry)
+    {
+        lock (repeatGate)
+        {
+            repeats.TryGetValue(entry.Message, out int seen);
+            repeats[entry.Message] = seen + 1;
+            if (seen >= RepeatLimit) return;
+        }
+        Write(entry);
+    }
+
+    /// <summary>At the end of a run: one line for each limited text that came more than <see cref="RepeatLimit"/> times.</summary>
+    public void ReportLeftOut()
+    {
+        List<(string Text, int More)> over;
+        lock (repeatGate)
+        {
+            over = [.. repeats.Where(r => r.Value > RepeatLimit).Select(r => (r.Key, r.Value - RepeatLimit))];
+            repeats.Clear();
+        }
+        foreach (var (text, more) in over)
+            Info($"{more.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} more of this line were left out: {Excerpt.Of(text)}");
+    }
+
+    /// <summary>An error line with the exception's message and its stack trace.</summary>
+    public void Exception(Exception exception) =>
+        Write(new LogEntry(LogKind.Error, exception.Message, exception.StackTrace ?? exception.ToString()));
+
     public void Write(in LogEntry entry)
     {
         // A sink added or removed by another sink's write takes effect from the next entry on.
@@ -69,6 +108,9 @@ public static class DebugLog
         Write(new LogEntry(LogKind.Error, exception.Message, exception.StackTrace ?? exception.ToString()));
 
     public static void Write(in LogEntry entry) => Runtime.CurrentOrNull?.Log.Write(entry);
+
+    /// <summary>A line of our own layers that may come again and again: see <see cref="LogHub.WriteLimited"/>.</summary>
+    public static void Limited(LogKind kind, string message) => Runtime.CurrentOrNull?.Log.WriteLimited(new LogEntry(kind, message));
 }
 
 /// <summary>Keeps every entry in memory; used by tests and by the window's debug console.</summary>

@@ -50,7 +50,7 @@ public sealed class ApplicationFacts
     {
         if (!IsWebLink(url, out var uri))
         {
-            DebugLog.Error($"Refused to open the link \"{url}\": only absolute http and https links are opened.");
+            DebugLog.Limited(LogKind.Error, $"Refused to open the link \"{Excerpt.Of(url)}\": only absolute http and https links are opened.");
             return;
         }
         // The normalised form is what was checked; it has no surrounding white space and no raw spaces.

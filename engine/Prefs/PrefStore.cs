@@ -106,7 +106,7 @@ public sealed class PrefStore
     public bool KindDiffers(string key, PrefKind expected)
     {
         if (KindOf(key) is not { } stored || stored == expected) return false;
-        DebugLog.Warning($"The stored \"{key}\" is {Describe(stored)} entry, not {Describe(expected)} one; the value keeps its initial value.");
+        DebugLog.Limited(LogKind.Warning, $"The stored \"{Excerpt.Of(key)}\" is {Describe(stored)} entry, not {Describe(expected)} one; the value keeps its initial value.");
         return true;
     }
 
@@ -365,7 +365,7 @@ public sealed class PrefStore
         foreach (var item in list.EnumerateObject())
         {
             if (!TryReadEntry(item.Value, out var entry))
-                return $"entry \"{item.Name}\" is not one int, float or string value";
+                return $"entry \"{Excerpt.Of(item.Name)}\" is not one int, float or string value";
             entries[item.Name] = entry;
         }
         return null;

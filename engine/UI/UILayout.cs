@@ -107,19 +107,19 @@ public static class UILayout
 /// </summary>
 internal static class UIRaycaster
 {
-    private static readonly List<Canvas> sorted = [];
-    private static readonly Search search = new();
-
     public static bool Hit(Runtime runtime, Vector2 point, out Component? widget)
     {
+        // One search per runtime, kept between presses: no allocation per press, and no sharing between runtimes.
+        var search = runtime.Get<Search>();
         search.Reset(point);
-        CanvasWalk.Run(runtime, runtime.ScreenWidth, runtime.ScreenHeight, sorted, search);
+        CanvasWalk.Run(runtime, runtime.ScreenWidth, runtime.ScreenHeight, search.Sorted, search);
         widget = search.Widget;
         return search.Blocked || widget is not null;
     }
 
     private sealed class Search : ICanvasVisitor
     {
+        public readonly List<Canvas> Sorted = [];
         // The pressable widget each object on the current path lies in, so that an image inside a button is part of that button.
         private readonly List<(GameObject Object, Component? Widget)> path = [];
         private Vector2 point;

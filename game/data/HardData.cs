@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using MarrowSDK;
 
 namespace Quillon;
 
@@ -21,108 +22,71 @@ public sealed class HardData<T>
         _UNDEFINEDTYPE = 5,
     }
 
-    private const string Separator = "##";
+    /// <summary>Every key given to a constructor of this closed type in this run, in order, duplicates included.</summary>
+    public static List<string> keyList => TypedValueKeys<HardData<T>>.OfCurrentRun;
 
-    /// <summary>Every key given to a constructor of this closed type, in order, duplicates included.</summary>
-    public static List<string> keyList = [];
+    private readonly TypedValue<T> core;
 
-    static HardData() => GameStatics.TrackKeyList(static () => keyList.Clear());
+    public HardData(string Key, T initValue) => core = new TypedValue<T>(Key, initValue, DatePiecesForm.Instance, keyList);
 
-    private readonly string savedKey;
-    private T localValue;
-    private readonly SettingTypes type;
-
-    public HardData(string Key, T initValue)
-    {
-        type = ChooseType();
-        if (type == SettingTypes._UNDEFINEDTYPE) DebugLog.Error("Undefined setting type!!!");
-        savedKey = Key;
-        if (keyList.Contains(Key)) DebugLog.Warning($"Duplicate keys: {Key}!");
-        keyList.Add(Key);
-        localValue = initValue;
-        loadFromPref();
-    }
-
-    private static SettingTypes ChooseType()
-    {
-        var t = typeof(T);
-        if (t == typeof(bool)) return SettingTypes._bool;
-        if (t == typeof(int)) return SettingTypes._int;
-        if (t == typeof(float)) return SettingTypes._float;
-        if (t == typeof(string)) return SettingTypes._string;
-        if (t == typeof(DateTime)) return SettingTypes._dateTime;
-        return SettingTypes._UNDEFINEDTYPE;
-    }
+    /// <summary>The storage kind T selects.</summary>
+    internal SettingTypes type => (SettingTypes)TypedValue<T>.TypeKind;
 
     public T value
     {
-        get => localValue;
-        set
-        {
-            localValue = value;
-            saveToPref();
-        }
+        get => core.Value;
+        set => core.Value = value;
     }
 
     public static implicit operator T(HardData<T> data) => data.value;
 
-    public string GetKey() => savedKey;
+    public string GetKey() => core.Key;
 
     /// <summary>Deletes the store entries of every key registered with this closed type; live values keep their value in memory.</summary>
-    public static void ResetAllHardData()
+    public static void ResetAllHardData() => TypedValue<T>.DeleteAll(keyList);
+}
+
+/// <summary>Deletes the stored entries of every registered game value of the int, float, string and bool types (date-times stay).</summary>
+public static class HardDataCleaner
+{
+    public static void Clean()
     {
-        foreach (var key in keyList)
-            if (Prefs.HasKey(key)) Prefs.DeleteKey(key);
+        HardData<int>.ResetAllHardData();
+        HardData<float>.ResetAllHardData();
+        HardData<string>.ResetAllHardData();
+        HardData<bool>.ResetAllHardData();
     }
+}
 
-    private void loadFromPref()
-    {
-        if (type == SettingTypes._UNDEFINEDTYPE)
-        {
-            DebugLog.Error("Pref loading not defined for this type");
-            return;
-        }
-        if (!Prefs.HasKey(savedKey)) return;
-        if (StoredKindDiffers()) return;
-        switch (type)
-        {
-            case SettingTypes._bool:
-                localValue = (T)(object)(Prefs.GetInt(savedKey) != 0);
-                break;
-            case SettingTypes._int:
-                localValue = (T)(object)Prefs.GetInt(savedKey);
-                break;
-            case SettingTypes._float:
-                localValue = (T)(object)Prefs.GetFloat(savedKey);
-                break;
-            case SettingTypes._string:
-                localValue = (T)(object)Prefs.GetString(savedKey);
-                break;
-            case SettingTypes._dateTime:
-                loadDateTime();
-                break;
-        }
-    }
+/// <summary>
+/// The game's form: a date-time is its six numbers joined by "##" (no fractions, no kind), read back with a
+/// warning that shows it; nothing is written before the first write.
+/// </summary>
+internal sealed class DatePiecesForm : TypedValueForm
+{
+    private const string Separator = "##";
 
-    private bool StoredKindDiffers() => type != SettingTypes._UNDEFINEDTYPE && Prefs.Store.KindDiffers(savedKey, type switch
-    {
-        SettingTypes._bool or SettingTypes._int => PrefKind.Int,
-        SettingTypes._float => PrefKind.Float,
-        _ => PrefKind.String,
-    });
+    public static readonly DatePiecesForm Instance = new();
 
-    private void loadDateTime()
+    public override bool WritesWhenMade => false;
+
+    public override bool RefusesLoadWithoutEntry => true;
+
+    public override string WriteDate(DateTime d) =>
+        string.Join(Separator, Num(d.Year), Num(d.Month), Num(d.Day), Num(d.Hour), Num(d.Minute), Num(d.Second));
+
+    public override bool TryReadDate(string key, string text, out DateTime date)
     {
-        string text = Prefs.GetString(savedKey);
         string[] pieces = text.Split(Separator);
         if (pieces.Length < 6 || !TryMakeDate(GetValue(pieces[0]), GetValue(pieces[1]), GetValue(pieces[2]),
-                GetValue(pieces[3]), GetValue(pieces[4]), GetValue(pieces[5]), out var date))
+                GetValue(pieces[3]), GetValue(pieces[4]), GetValue(pieces[5]), out date))
         {
-            DebugLog.Error($"The date-time stored under \"{savedKey}\" cannot be read (\"{text}\"); the value keeps its initial value.");
-            return;
+            DebugLog.Error($"The date-time stored under \"{key}\" cannot be read (\"{text}\"); the value keeps its initial value.");
+            date = default;
+            return false;
         }
         DebugLog.Warning("the date data from player pref: " + date.ToString(CultureInfo.CurrentCulture));
-        localValue = (T)(object)date;
+        return true;
     }
 
     private static bool TryMakeDate(int year, int month, int day, int hour, int minute, int second, out DateTime date)
@@ -136,47 +100,8 @@ public sealed class HardData<T>
     }
 
     /// <summary>One number of the stored date-time text; 0 when the piece is not an integer.</summary>
-    private int GetValue(string valueStr) =>
+    private static int GetValue(string valueStr) =>
         int.TryParse(valueStr, NumberStyles.Integer, CultureInfo.CurrentCulture, out int n) ? n : 0;
 
-    private void saveToPref()
-    {
-        switch (type)
-        {
-            case SettingTypes._bool:
-                Prefs.SetInt(savedKey, (bool)(object)localValue! ? 1 : 0);
-                break;
-            case SettingTypes._int:
-                Prefs.SetInt(savedKey, (int)(object)localValue!);
-                break;
-            case SettingTypes._float:
-                Prefs.SetFloat(savedKey, (float)(object)localValue!);
-                break;
-            case SettingTypes._string:
-                Prefs.SetString(savedKey, (string)(object)localValue!);
-                break;
-            case SettingTypes._dateTime:
-                var d = (DateTime)(object)localValue!;
-                Prefs.SetString(savedKey, string.Join(Separator,
-                    Num(d.Year), Num(d.Month), Num(d.Day), Num(d.Hour), Num(d.Minute), Num(d.Second)));
-                break;
-            default:
-                DebugLog.Error("Pref saving not defined for this type");
-                break;
-        }
-    }
-
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
-}
-
-/// <summary>Deletes the stored entries of every registered game value of the int, float, string and bool types (date-times stay).</summary>
-public static class HardDataCleaner
-{
-    public static void Clean()
-    {
-        HardData<int>.ResetAllHardData();
-        HardData<float>.ResetAllHardData();
-        HardData<string>.ResetAllHardData();
-        HardData<bool>.ResetAllHardData();
-    }
 }

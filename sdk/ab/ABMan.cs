@@ -27,7 +27,7 @@ public sealed class ABMan : Component, IMarrowInitiatable, IFieldCheck
 
     private GameObject? panel;
 
-    public static ABMan? Instance { get; internal set; }
+    public static ABMan? Instance { get => SdkState.Current.ab; internal set => SdkState.Current.ab = value; }
 
     public string LogColorCode => "22AA22";
 
@@ -189,7 +189,7 @@ public sealed class ABMan : Component, IMarrowInitiatable, IFieldCheck
             {
                 if (p.Value.ValueKind != JsonValueKind.String)
                 {
-                    DebugLog.Error($"[AB test] {path}: the value of \"{p.Name}\" is not a text; no assignment is taken.");
+                    DebugLog.Error($"[AB test] {path}: the value of \"{Excerpt.Of(p.Name)}\" is not a text; no assignment is taken.");
                     return;
                 }
                 assignments.Add(new(p.Name, p.Value.GetString()!));
@@ -201,12 +201,27 @@ public sealed class ABMan : Component, IMarrowInitiatable, IFieldCheck
             return;
         }
         var settings = allSettings;
+        var unknown = new List<string>();
         foreach (var (key, value) in assignments)
         {
             var setting = FindByKey(settings, key);
-            if (setting is null) DebugLog.Warning($"[AB test] {AssignmentsFile}: no A/B setting has the key \"{key}\".");
+            if (setting is null) unknown.Add(key);
             else setting.Assign_IfUnassigned(value);
         }
+        if (unknown.Count > 0) DebugLog.Warning(UnknownKeysLine(unknown));
+    }
+
+    /// <summary>One line for the keys of the assignments file that name no setting, however many: their count and the first three.</summary>
+    internal static string UnknownKeysLine(List<string> keys)
+    {
+        string first = string.Join(", ", keys.Take(3).Select(k => $"\"{Excerpt.Of(k)}\""));
+        string count = keys.Count.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        return keys.Count switch
+        {
+            1 => $"[AB test] {AssignmentsFile}: no A/B setting has the key {first}.",
+            <= 3 => $"[AB test] {AssignmentsFile}: no A/B setting has the keys {first} ({count} keys).",
+            _ => $"[AB test] {AssignmentsFile}: no A/B setting has the keys {first} and {(keys.Count - 3).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} more ({count} keys).",
+        };
     }
 
     private static HardAB? FindByKey(Dictionary<ABtype, HardAB> settings, string key)

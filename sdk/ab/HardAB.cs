@@ -13,8 +13,8 @@ public sealed class HardAB
     public const string DefaultLogColorCode = "3a1b13";
     public const LogLevel DefaultLogLevel = LogLevel.Critical;
 
-    public static string logColorCode = DefaultLogColorCode;
-    public static LogLevel ActiveLogLevel = DefaultLogLevel;
+    public static string logColorCode { get => SdkState.Current.abLogColorCode; set => SdkState.Current.abLogColorCode = value; }
+    public static LogLevel ActiveLogLevel { get => SdkState.Current.abLogLevel; set => SdkState.Current.abLogLevel = value; }
 
     public readonly ABtype type;
     public readonly string key;

@@ -33,29 +33,28 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
 
     private bool isReady;
 
-    public static GDPRMan? Instance { get; internal set; }
-    public static bool isGDPR_flowActive { get; internal set; }
-    public static bool ConsentApplies { get; internal set; }
+    public static GDPRMan? Instance { get => SdkState.Current.gdpr; internal set => SdkState.Current.gdpr = value; }
+    public static bool isGDPR_flowActive { get => SdkState.Current.flowActive; internal set => SdkState.Current.flowActive = value; }
+    public static bool ConsentApplies { get => SdkState.Current.consentApplies; internal set => SdkState.Current.consentApplies = value; }
 
     /// <summary>Raised after every change of <see cref="isGDPR_flowActive"/>.</summary>
-    public static readonly List<Action> onGDPR_FlowEnableDisable = [];
-
-    internal static HardData<bool>? analyticsState;
-    internal static HardData<bool>? adsState;
-    internal static HardData<bool>? choiceConfirmed;
-    internal static HardData<bool>? adjustForgot;
+    public static List<Action> onGDPR_FlowEnableDisable => SdkState.Current.onFlowEnableDisable;
 
     // The analytics modules that held their kits back, waiting for a result that lets data flow.
-    internal static readonly List<Action> onAnalyticsAllowed = [];
+    internal static List<Action> onAnalyticsAllowed => SdkState.Current.onAnalyticsAllowed;
 
     /// <summary>The dialog that <see cref="RequestGDPRFlow"/> opens.</summary>
-    public static GDPRFlowController? gdprCanvas { get; internal set; }
+    public static GDPRFlowController? gdprCanvas { get => SdkState.Current.gdprCanvas; internal set => SdkState.Current.gdprCanvas = value; }
 
     /// <summary>The consent dialog is on screen, waiting for a choice.</summary>
     public static bool IsDialogOpen => Live.Is(gdprCanvas) && Live.Is(gdprCanvas.root) && gdprCanvas.root.ActiveInHierarchy;
 
     /// <summary>A held-back ready report, made once by the first result. Start-up holds it back only for an enforced first-run dialog.</summary>
-    public static Action<IMarrowInitiatable>? ReportModuleIsReady { get; internal set; }
+    public static Action<IMarrowInitiatable>? ReportModuleIsReady
+    {
+        get => SdkState.Current.reportModuleIsReady;
+        internal set => SdkState.Current.reportModuleIsReady = value;
+    }
 
     // One object each, so the manage-settings button always carries this very handler.
     private static readonly Action flowHandler = RequestGDPRFlow;
@@ -69,12 +68,12 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
         set => isReady = value;
     }
 
-    public static bool HasAnalyticsPermission => Flag(ref analyticsState, AnalyticsKey).value;
-    public static bool HasAdPermission => Flag(ref adsState, AdsKey).value;
+    public static bool HasAnalyticsPermission => Flag(ref SdkState.Current.analyticsState, AnalyticsKey).value;
+    public static bool HasAdPermission => Flag(ref SdkState.Current.adsState, AdsKey).value;
     public static bool IsPermissionPending => !HasAnalyticsPermission || !HasAdPermission;
 
     /// <summary>Whether the user has completed the dialog at least once.</summary>
-    public static bool IsChoiceConfirmed => Flag(ref choiceConfirmed, ChoiceConfirmedKey).value;
+    public static bool IsChoiceConfirmed => Flag(ref SdkState.Current.choiceConfirmed, ChoiceConfirmedKey).value;
 
     /// <summary>
     /// Whether analytics data may leave the device: not after the player finished the dialog with
@@ -101,10 +100,11 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
 
     private static void LoadFlags()
     {
-        Flag(ref analyticsState, AnalyticsKey);
-        Flag(ref adsState, AdsKey);
-        Flag(ref choiceConfirmed, ChoiceConfirmedKey);
-        Flag(ref adjustForgot, AdjustForgotKey);
+        var state = SdkState.Current;
+        Flag(ref state.analyticsState, AnalyticsKey);
+        Flag(ref state.adsState, AdsKey);
+        Flag(ref state.choiceConfirmed, ChoiceConfirmedKey);
+        Flag(ref state.adjustForgot, AdjustForgotKey);
     }
 
     protected override void Awake()
@@ -164,10 +164,11 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
     private static void OnGDPRFlowResult(bool analytics, bool ads)
     {
         LoadFlags();
-        choiceConfirmed!.value = true;
-        analyticsState!.value = analytics;
-        adsState!.value = ads;
-        if (!analytics && !adjustForgot!.value) ForgetDevice();
+        var state = SdkState.Current;
+        state.choiceConfirmed!.value = true;
+        state.analyticsState!.value = analytics;
+        state.adsState!.value = ads;
+        if (!analytics && !state.adjustForgot!.value) ForgetDevice();
         var report = ReportModuleIsReady;
         ReportModuleIsReady = null;
         if (Live.Is(Instance))
@@ -194,7 +195,7 @@ public sealed class GDPRMan : Component, IMarrowInitiatable
             DebugLog.Error($"Consent: the attribution kit could not forget this device: {e.Message}");
             return;
         }
-        adjustForgot!.value = true;
+        SdkState.Current.adjustForgot!.value = true;
     }
 
     private static void ResumeAnalytics()

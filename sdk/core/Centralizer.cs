@@ -62,8 +62,6 @@ public sealed class Centralizer : Component
         public bool removed;
     }
 
-    internal static Centralizer? instance;
-
     private int actCount;
 
     // The registered periodic actions as a map ordered by key: keys only grow and compaction keeps the
@@ -80,11 +78,12 @@ public sealed class Centralizer : Component
     {
         get
         {
-            if (!Live.Is(instance))
-                instance = new GameObject("Centralization Manager").AddComponent<Centralizer>();
-            return instance;
+            var state = SdkState.Current;
+            if (!Live.Is(state.centralizer))
+                state.centralizer = new GameObject("Centralization Manager").AddComponent<Centralizer>();
+            return state.centralizer;
         }
-        set => instance = value;
+        set => SdkState.Current.centralizer = value;
     }
 
     internal int PeriodicCount => slotCount - removedCount;

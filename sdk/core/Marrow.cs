@@ -37,23 +37,28 @@ public sealed class Marrow : Component
     /// <summary>Modules that have not reported ready yet, in discovery order.</summary>
     public readonly List<IMarrowInitiatable> mods = [];
 
-    internal static readonly List<Action<bool>> onInitializationCallback = [];
+    internal static List<Action<bool>> onInitializationCallback => SdkState.Current.onInitialization;
 
     /// <summary>Set true once, at the end of the readiness routine.</summary>
-    public static bool IsReady { get; internal set; }
+    public static bool IsReady { get => SdkState.Current.ready; internal set => SdkState.Current.ready = value; }
 
     /// <summary>The share of ready modules at the last poll (not raised to 1 at the end).</summary>
-    public static float progress { get; internal set; }
+    public static float progress { get => SdkState.Current.progress; internal set => SdkState.Current.progress = value; }
 
     /// <summary>True once start-up has run (modules may still be pending).</summary>
-    public static bool initialized { get; internal set; }
+    public static bool initialized { get => SdkState.Current.initialized; internal set => SdkState.Current.initialized = value; }
 
-    public static bool consentDialogApplicableDetected { get; internal set; }
-    public static bool ios14_5plusDetected { get; internal set; }
-    public static bool hasConsent { get; internal set; }
+    public static bool consentDialogApplicableDetected
+    {
+        get => SdkState.Current.consentDialogApplicableDetected;
+        internal set => SdkState.Current.consentDialogApplicableDetected = value;
+    }
 
-    public static GameObject? marrowGo { get; internal set; }
-    public static Marrow? marrow { get; internal set; }
+    public static bool ios14_5plusDetected { get => SdkState.Current.ios14_5plusDetected; internal set => SdkState.Current.ios14_5plusDetected = value; }
+    public static bool hasConsent { get => SdkState.Current.hasConsent; internal set => SdkState.Current.hasConsent = value; }
+
+    public static GameObject? marrowGo { get => SdkState.Current.marrowGo; internal set => SdkState.Current.marrowGo = value; }
+    public static Marrow? marrow { get => SdkState.Current.marrow; internal set => SdkState.Current.marrow = value; }
 
     /// <summary>The engine's start-up hook: once, after the engine has initialised and before scene 0 loads.</summary>
     [BeforeFirstScene]

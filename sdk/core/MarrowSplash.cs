@@ -6,7 +6,7 @@ namespace MarrowSDK;
 public sealed class MarrowSplash : Component
 {
     /// <summary>The splash component made last; never cleared.</summary>
-    public static MarrowSplash? Instance { get; internal set; }
+    public static MarrowSplash? Instance { get => SdkState.Current.splash; internal set => SdkState.Current.splash = value; }
 
     /// <summary>The bar: its fill amount, 0 to 1, shows the progress. May be unset.</summary>
     public Image? progressImage;

@@ -24,7 +24,7 @@ public sealed class AdjustMan : Component, IMarrowInitiatable
     private bool kitStarted;
     private IDKeeper? _appTokenTest;
 
-    public static AdjustMan? Instance { get; internal set; }
+    public static AdjustMan? Instance { get => SdkState.Current.adjust; internal set => SdkState.Current.adjust = value; }
 
     public string LogColorCode => "4B5F81";
 

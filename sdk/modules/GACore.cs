@@ -10,15 +10,15 @@ namespace MarrowSDK;
 /// </summary>
 public sealed class GACore : ITrackingAuthorizationListener
 {
-    internal static GACore? Instance { get; set; }
+    internal static GACore? Instance { get => SdkState.Current.gaCore; set => SdkState.Current.gaCore = value; }
 
     /// <summary>Callbacks waiting for the kit's start; run again at every start, never emptied.</summary>
     public readonly List<Action> onInit = [];
 
     private bool initialized { get; set; }
 
-    public static bool enableModuleLogs;
-    public static string LogColorCode = "";
+    public static bool enableModuleLogs { get => SdkState.Current.gaModuleLogs; set => SdkState.Current.gaModuleLogs = value; }
+    public static string LogColorCode { get => SdkState.Current.gaLogColorCode; set => SdkState.Current.gaLogColorCode = value; }
 
     private GACore()
     {

@@ -82,6 +82,22 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("--frames", "--frames needs a whole number of at least 1, not '{0}... (5,000 characters)' (argument 2)")]
+    [InlineData("--size", "--size needs a width and a height in pixels as WxH (like 540x960), not '{0}... (5,000 characters)' (argument 2)")]
+    public void A_long_argument_is_quoted_in_120_characters_with_its_length(string option, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse([option, new string('7', 4_999) + "x"]));
+        Assert.Equal(string.Format(message, new string('7', 120)), e.Message);
+    }
+
+    [Fact]
+    public void An_argument_that_is_not_text_is_never_echoed()
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--frames", "1\e]0;owned\a"]));
+        Assert.Equal("--frames needs a whole number of at least 1, not '(11 characters that are not text)' (argument 2)", e.Message);
+    }
+
     [Fact]
     public void An_empty_value_is_refused()
     {

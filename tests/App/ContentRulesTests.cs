@@ -20,8 +20,6 @@ public sealed class ContentRulesTests : IDisposable
 
     public ContentRulesTests()
     {
-        Tests.SdkFixture.ResetSdk();
-        Tests.Game.GameFixture.ResetGameState();
         foreach (var file in Directory.EnumerateFiles(RealContent, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(Content, Path.GetRelativePath(RealContent, file));
@@ -32,9 +30,6 @@ public sealed class ContentRulesTests : IDisposable
 
     public void Dispose()
     {
-        Tests.SdkFixture.ResetSdk();
-        Tests.Game.GameFixture.ResetGameState();
-        KitServices.UseLocalKits(KitJournal.InMemory());
         Directory.Delete(root, recursive: true);
     }
 
@@ -130,6 +125,19 @@ public sealed class ContentRulesTests : IDisposable
         Assert.Contains(problem, said);
         Assert.Contains(named.Split('/')[^1], said);
         Assert.DoesNotContain("scene 1: winnable", said);
+    }
+
+    [Fact]
+    public void A_value_of_two_megabytes_is_quoted_in_120_characters_with_its_length()
+    {
+        Edit("scenes/level4.json", "\"selectmat\": \"Selected\"", "\"selectmat\": \"" + new string('m', 2_200_000) + "\"");
+        var error = new StringWriter();
+
+        int rc = HeadlessHost.Run(new CommandLineOptions { Frames = 10, DataDir = Data }, new StringWriter(), error, new SessionSetup { ContentRoot = Content });
+
+        Assert.Equal(1, rc);
+        Assert.Equal($"{Path.Combine(Content, "scenes", "level4.json")}: object 'Main Camera', component Interaction, field 'selectmat': unknown material '{new string('m', 120)}... (2,200,000 characters)'",
+            Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]

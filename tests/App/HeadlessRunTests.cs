@@ -13,6 +13,7 @@ public sealed class HeadlessProbe : Component
     public int sceneToLoad = 1;
     public int copyAt = -1;
     public string copyTemplate = "";
+    public bool invokeMissing;
     private int frames;
 
     protected internal override void Start()
@@ -26,6 +27,7 @@ public sealed class HeadlessProbe : Component
         Prefs.SetInt("frames", ++frames);
         if (frames == loadSceneAt) World.LoadScene(sceneToLoad);
         if (frames == copyAt) Templates.Load(copyTemplate)?.Instantiate();
+        if (invokeMissing) Invoke("Nothing", 0f);
     }
 }
 
@@ -77,7 +79,6 @@ public sealed class HeadlessRunTests : IDisposable
 
     public void Dispose()
     {
-        KitServices.UseLocalKits(KitJournal.InMemory());
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
 
@@ -217,6 +218,42 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal([$"{Path.Combine(content, "templates", "broken.json")}: object 'B', component Holder, field 'peer': dangling reference: no object or component has the id 'gone'"], ErrorLines);
         Assert.Equal(3, SavedPrefs().GetInt("frames"));
         Assert.DoesNotContain(output.ToString().Split('\n'), l => l.Contains("   at "));
+    }
+
+    [Fact]
+    public void A_script_line_of_a_megabyte_is_quoted_in_120_characters_with_its_length()
+    {
+        int rc = Run(new CommandLineOptions { ScriptPath = Script("frames 1\nframes " + new string('9', 1_040_095) + "x") });
+
+        Assert.Equal(1, rc);
+        Assert.Equal([$"script {Path.Combine(root, "script.txt")} line 2: frames needs a whole number of at least 1, not '{new string('9', 120)}... (1,040,096 characters)'"], ErrorLines);
+    }
+
+    [Fact]
+    public void A_line_of_our_own_that_comes_every_frame_is_written_five_times_and_the_rest_counted()
+    {
+        Scene("start", """{ "objects": [ { "id": "p", "name": "Probe", "components": [ { "type": "HeadlessProbe", "fields": { "invokeMissing": true } } ] } ] }""");
+
+        Assert.Equal(0, Run(new CommandLineOptions { Frames = 60 }));
+
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        const string missing = "Invoke: HeadlessProbe has no parameterless operation 'Nothing'.";
+        Assert.Equal(5, lines.Count(l => l == "error: " + missing));
+        Assert.Equal("info: 55 more of this line were left out: " + missing, lines[^1]);
+        Assert.Equal(lines, File.ReadAllText(Path.Combine(data, "player.log")).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Five_thousand_unknown_assignment_keys_are_one_warning_in_a_real_start()
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "ab-assignments.json"), "{" + string.Join(", ", Enumerable.Range(0, 5_000).Select(i => $"\"key{i}\": \"v\"")) + "}");
+
+        int rc = HeadlessHost.Run(new CommandLineOptions { Frames = 30, DataDir = data }, output, error);
+
+        Assert.True(rc == 0, error.ToString());
+        Assert.Equal(["warning: [AB test] ab-assignments.json: no A/B setting has the keys \"key0\", \"key1\", \"key2\" and 4,997 more (5,000 keys)."],
+            output.ToString().Split('\n').Where(l => l.StartsWith("warning: ") || l.StartsWith("error: ")));
     }
 
     [Fact]

@@ -74,7 +74,6 @@ public sealed class HostLoopTests : IDisposable
     public void Dispose()
     {
         session.Dispose();
-        KitServices.UseLocalKits(KitJournal.InMemory());
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
 

@@ -16,19 +16,10 @@ public sealed class ReadOnlyDataFolderTests : IDisposable
     private readonly string data = Directory.CreateTempSubdirectory("quillon-readonly-").FullName;
     private bool immutable;
 
-    public ReadOnlyDataFolderTests()
-    {
-        Tests.SdkFixture.ResetSdk();
-        Tests.Game.GameFixture.ResetGameState();
-    }
-
     public void Dispose()
     {
         if (immutable) Chattr("-i");
         File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        Tests.SdkFixture.ResetSdk();
-        Tests.Game.GameFixture.ResetGameState();
-        KitServices.UseLocalKits(KitJournal.InMemory());
         Directory.Delete(data, recursive: true);
     }
 

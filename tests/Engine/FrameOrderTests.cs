@@ -3,10 +3,12 @@ using Xunit;
 
 namespace Tests.Engine;
 
-/// <summary>Records every life-cycle step into a shared journal.</summary>
+/// <summary>Records every life-cycle step into its runtime's journal.</summary>
 public sealed class Probe : Component
 {
-    public static readonly List<string> Journal = [];
+    private sealed class Lines { public readonly List<string> All = []; }
+
+    public static List<string> Journal => Runtime.Current.Get<Lines>().All;
     public string label = "";
     public bool spawnRoutine;
 

@@ -42,12 +42,7 @@ public sealed class DataFileTests : IDisposable
     }
 
     // A read that waits for a writer would hang the whole test run: fail instead.
-    private static T Bounded<T>(Func<T> read)
-    {
-        var task = Task.Run(read);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the read did not return: it waits on the file");
-        return task.Result;
-    }
+    private T Bounded<T>(Func<T> read) => folder.OnWorker(read, "the read did not return: it waits on the file");
 
     [Theory]
     [InlineData("fifo", "it is a named pipe, not a regular file")]

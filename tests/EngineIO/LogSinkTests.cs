@@ -79,8 +79,10 @@ public sealed class TerminalSafetyTests
     private const string Hostile = "key \e]0;owned\a\e[2Jdone\u009b1m\ttab\0";
     private const string Shown = "key \uFFFD]0;owned\uFFFD\uFFFD[2Jdone\uFFFD1m\ttab\uFFFD";
 
+    private const string Escaped = @"key \x1b]0;owned\x07\x1b[2Jdone\x9b1m" + "\t" + @"tab\x00";
+
     [Fact]
-    public void Standard_output_shows_control_characters_as_replacement_marks_and_player_log_keeps_the_text()
+    public void Standard_output_shows_control_characters_as_replacement_marks_and_player_log_as_visible_escapes()
     {
         var output = new StringWriter();
         new StdoutLogSink(output).Write(new LogEntry(LogKind.Warning, Hostile + "\nnext"));
@@ -89,13 +91,64 @@ public sealed class TerminalSafetyTests
         string path = Path.Combine(Path.GetTempPath(), $"quillon-log-{Guid.NewGuid():N}.log");
         try
         {
-            using (var file = new FileLogSink(path)) file.Write(new LogEntry(LogKind.Warning, Hostile));
-            Assert.Equal($"warning: {Hostile}\n", File.ReadAllText(path));
+            using (var file = new FileLogSink(path)) file.Write(new LogEntry(LogKind.Warning, Hostile, "   at \e[31mX()"));
+            Assert.Equal($"warning: {Escaped} \\n   at \\x1b[31mX()\n", File.ReadAllText(path));
         }
         finally
         {
             File.Delete(path);
         }
+    }
+
+    // Each bidirectional control, which would reorder the rest of the line on a terminal.
+    [Theory]
+    [InlineData('\u202a')]
+    [InlineData('\u202b')]
+    [InlineData('\u202c')]
+    [InlineData('\u202d')]
+    [InlineData('\u202e')]
+    [InlineData('\u2066')]
+    [InlineData('\u2067')]
+    [InlineData('\u2068')]
+    [InlineData('\u2069')]
+    public void Bidirectional_controls_are_neutralised_like_the_other_control_characters(char control)
+    {
+        string message = $"level{control}txt.exe";
+        var output = new StringWriter();
+        new StdoutLogSink(output, LogStyle.Colour).Write(new LogEntry(LogKind.Info, message));
+        Assert.Equal("info: level\uFFFDtxt.exe\n", output.ToString());
+
+        var inner = new StringWriter { NewLine = "\n" };
+        new Quillon.Desktop.TerminalText(inner).WriteLine(message);
+        Assert.Equal("level\uFFFDtxt.exe\n", inner.ToString());
+
+        var file = new StringWriter();
+        LogLine.Write(file, new LogEntry(LogKind.Info, message), LogStyle.File);
+        Assert.Equal($"info: level\\u{(int)control:x4}txt.exe\n", file.ToString());
+    }
+
+    // A tag's colour is drawn only after the text inside it has been cleaned, so a message cannot smuggle an escape in through a colour.
+    [Theory]
+    [InlineData(LogStyle.Plain, "info: <color=#ff8000>SDK\uFFFD[2J</color> up \\n   at X()\n")]
+    [InlineData(LogStyle.Colour, "info: \e[38;2;255;128;0mSDK\uFFFD[2J\e[39m up \\n   at X()\n")]
+    [InlineData(LogStyle.NoColour, "info: SDK\uFFFD[2J up \\n   at X()\n")]
+    [InlineData(LogStyle.File, "info: <color=#ff8000>SDK\\x1b[2J</color> up \\n   at X()\n")]
+    public void Colour_tags_are_kept_drawn_or_left_out_for_where_the_line_goes(LogStyle style, string expected)
+    {
+        var output = new StringWriter();
+        LogLine.Write(output, new LogEntry(LogKind.Info, "<color=#ff8000>SDK\e[2J</color> up", "   at X()"), style);
+        Assert.Equal(expected, output.ToString());
+    }
+
+    [Theory]
+    [InlineData(true, null, LogStyle.Plain)]
+    [InlineData(true, "1", LogStyle.Plain)]
+    [InlineData(false, null, LogStyle.Colour)]
+    [InlineData(false, "", LogStyle.Colour)]
+    [InlineData(false, "1", LogStyle.NoColour)]
+    public void Standard_output_is_coloured_only_on_a_terminal_without_NO_COLOR(bool redirected, string? noColor, LogStyle expected)
+    {
+        Assert.Equal(expected, Quillon.Desktop.GameSession.StdoutStyle(redirected, name => name == "NO_COLOR" ? noColor : null));
     }
 
     [Fact]

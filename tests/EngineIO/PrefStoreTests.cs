@@ -15,6 +15,9 @@ public sealed class PrefsFolder : IDisposable
 
     public MemoryLogSink Log => runtime.Log;
 
+    /// <summary>See <see cref="RuntimeFixture.OnWorker"/>.</summary>
+    public T OnWorker<T>(Func<T> work, string hang) => runtime.OnWorker(work, hang);
+
     public string PrefsPath => Path.Combine(Dir, "prefs.json");
 
     public string[] Files() => Directory.GetFiles(Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
@@ -176,7 +179,7 @@ public sealed class PrefStoreTests : IDisposable
     [InlineData("dangling")]
     [InlineData("fifo")]
     [InlineData("folder")]
-    public async Task The_temporary_file_is_made_new_whatever_stands_at_its_name(string kind)
+    public void The_temporary_file_is_made_new_whatever_stands_at_its_name(string kind)
     {
         string tmp = folder.PrefsPath + ".tmp";
         string outside = Path.Combine(Path.GetTempPath(), $"quillon-outside-{Guid.NewGuid():N}");
@@ -194,8 +197,7 @@ public sealed class PrefStoreTests : IDisposable
             var store = PrefStore.Open(folder.PrefsPath);
             store.SetInt("LEVEL_INDEX", 3);
 
-            var save = Task.Run(store.Save);
-            Assert.True(await Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(30))) == save, "the save waits on what stands at the temporary name");
+            folder.OnWorker(() => { store.Save(); return 0; }, "the save waits on what stands at the temporary name");
 
             Assert.Empty(folder.Log.Entries);
             Assert.False(new FileInfo(folder.PrefsPath).Attributes.HasFlag(FileAttributes.ReparsePoint));
@@ -331,6 +333,21 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(folder.Dir, moved)));
         var line = Assert.Single(folder.Log.Entries);
         Assert.StartsWith($"Preferences file {folder.PrefsPath} could not be read (a key or a text is not valid UTF-8)", line.Message);
+    }
+
+    [Theory]
+    [InlineData(1_500, "\\u0001", "(1,500 characters that are not text)")]
+    [InlineData(5_000, "k", "kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk... (5,000 characters)")]
+    public void A_bad_entry_is_named_in_120_characters_and_never_by_its_bytes(int length, string unit, string named)
+    {
+        string key = string.Concat(Enumerable.Repeat(unit, length));
+        File.WriteAllText(folder.PrefsPath, "{\"version\":1,\"entries\":{\"" + key + "\":{\"bool\":1}}}");
+
+        PrefStore.Open(folder.PrefsPath);
+
+        string error = Assert.Single(folder.Log.Messages(LogKind.Error));
+        Assert.Contains($"(entry \"{named}\" is not one int, float or string value)", error);
+        Assert.True(error.Length < 600, error);
     }
 
     [Fact]

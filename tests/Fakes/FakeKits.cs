@@ -1,3 +1,4 @@
+using Engine;
 using Kits;
 
 namespace Tests.Fakes;
@@ -109,34 +110,23 @@ public sealed class FakeLevelAnalyticsKit : ILevelAnalyticsKit
 }
 
 /// <summary>
-/// Installs fresh fakes into <see cref="KitServices"/> for the length of a test and puts the
-/// previous kits back on dispose: <c>using var kits = new KitScope();</c>
+/// Fresh fakes of the four kits, put in the place of a runtime's own (<see cref="InstallIn"/>); they go with
+/// that runtime.
 /// </summary>
-public sealed class KitScope : IDisposable
+public sealed class KitScope
 {
-    private readonly IAttributionKit previousAttribution = KitServices.Attribution;
-    private readonly ISocialKit previousSocial = KitServices.Social;
-    private readonly IGameAnalyticsKit previousGameAnalytics = KitServices.GameAnalytics;
-    private readonly ILevelAnalyticsKit previousLevelAnalytics = KitServices.LevelAnalytics;
-
-    public KitScope()
+    /// <summary>Puts these fakes in the place of <paramref name="runtime"/>'s kits.</summary>
+    public void InstallIn(Runtime runtime)
     {
-        KitServices.Attribution = Attribution;
-        KitServices.Social = Social;
-        KitServices.GameAnalytics = GameAnalytics;
-        KitServices.LevelAnalytics = LevelAnalytics;
+        var kits = KitServices.Of(runtime);
+        kits.Attribution = Attribution;
+        kits.Social = Social;
+        kits.GameAnalytics = GameAnalytics;
+        kits.LevelAnalytics = LevelAnalytics;
     }
 
     public FakeAttributionKit Attribution { get; } = new();
     public FakeSocialKit Social { get; } = new();
     public FakeGameAnalyticsKit GameAnalytics { get; } = new();
     public FakeLevelAnalyticsKit LevelAnalytics { get; } = new();
-
-    public void Dispose()
-    {
-        KitServices.Attribution = previousAttribution;
-        KitServices.Social = previousSocial;
-        KitServices.GameAnalytics = previousGameAnalytics;
-        KitServices.LevelAnalytics = previousLevelAnalytics;
-    }
 }

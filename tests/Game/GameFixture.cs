@@ -81,9 +81,6 @@ public sealed class GameFixture : RuntimeFixture
 
     public List<string> Infos() => [.. Log.Messages(LogKind.Info)];
 
-    /// <summary>The class-wide state of the game and the SDK, as in a new process.</summary>
-    public static void ResetGameState() => StaticState.Reset();
-
     /// <summary>A level controller made before any level scene, as the splash scene makes it; started by one frame.</summary>
     public SceneLoadController StartController()
     {

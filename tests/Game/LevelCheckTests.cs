@@ -69,12 +69,9 @@ public sealed class LevelCheckCommandTests : IDisposable
 {
     private readonly string copy = Directory.CreateTempSubdirectory("quillon-content-").FullName;
 
-    public LevelCheckCommandTests() => GameFixture.ResetGameState();
-
     public void Dispose()
     {
         Directory.Delete(copy, recursive: true);
-        GameFixture.ResetGameState();
     }
 
     private static string RealContent => Path.Combine(AppContext.BaseDirectory, "content");

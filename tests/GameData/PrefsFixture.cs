@@ -5,7 +5,7 @@ namespace Tests.GameData;
 
 /// <summary>
 /// A fresh runtime with its in-memory preference store (<see cref="Store"/>), in the invariant culture.
-/// <see cref="NewRun"/> resets the class-wide state (the typed values' key lists among it) but keeps the
+/// <see cref="RuntimeFixture.Restart"/> starts a new run (the typed values' key lists empty again) on the same
 /// store, like a restart of the game.
 /// </summary>
 public sealed class PrefsFixture : RuntimeFixture
@@ -15,8 +15,6 @@ public sealed class PrefsFixture : RuntimeFixture
     public PrefsFixture() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
     public PrefStore Store => Prefs;
-
-    public static void NewRun() => StaticState.Reset();
 
     /// <summary>The entry under <paramref name="key"/> as "int 3", "float 1.5", "string x" or "none".</summary>
     public string Entry(string key)

@@ -19,10 +19,6 @@ internal sealed class RecordingListener : ITrackingAuthorizationListener
 public sealed class DeferredKitTests : IDisposable
 {
     private readonly RuntimeFixture runtime = new();
-    private readonly IAttributionKit attribution = KitServices.Attribution;
-    private readonly ISocialKit social = KitServices.Social;
-    private readonly IGameAnalyticsKit gameAnalytics = KitServices.GameAnalytics;
-    private readonly ILevelAnalyticsKit levelAnalytics = KitServices.LevelAnalytics;
     private readonly KitJournal journal = KitJournal.InMemory();
     private readonly MemoryLogSink log = new();
 
@@ -35,10 +31,6 @@ public sealed class DeferredKitTests : IDisposable
     public void Dispose()
     {
         DebugLog.RemoveSink(log);
-        KitServices.Attribution = attribution;
-        KitServices.Social = social;
-        KitServices.GameAnalytics = gameAnalytics;
-        KitServices.LevelAnalytics = levelAnalytics;
         runtime.Dispose();
     }
 

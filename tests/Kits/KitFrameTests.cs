@@ -17,18 +17,13 @@ public sealed class AsksTheSocialKit : Component
 }
 
 /// <summary>The local kits inside a running engine: what a component asks during a frame is answered on a later one.</summary>
-public sealed class KitFrameTests : IDisposable
+public sealed class KitFrameTests
 {
-    private readonly ISocialKit social = KitServices.Social;
-
-    public void Dispose() => KitServices.Social = social;
-
     [Fact]
     public void A_request_made_during_a_frame_is_answered_on_the_next_frame()
     {
-        KitServices.UseLocalKits(KitJournal.InMemory());
         using var rt = new Runtime();
-        rt.AddFrameHook(KitServices.Tick);
+        rt.AddFrameHook(KitServices.Of(rt).Tick);
         var asker = new GameObject("Asker").AddComponent<AsksTheSocialKit>();
         rt.Tick(1 / 60f);
         Assert.Equal(1, asker.askedAt);

@@ -1,3 +1,4 @@
+using Engine;
 using Kits;
 using Tests.Fakes;
 using Xunit;
@@ -7,23 +8,28 @@ namespace Tests.Kits;
 public sealed class KitScopeTests
 {
     [Fact]
-    public void A_scope_installs_fakes_and_puts_the_previous_kits_back()
+    public void Fakes_installed_in_a_runtime_are_its_kits_and_leave_another_runtimes_kits_alone()
     {
-        var before = (KitServices.Attribution, KitServices.Social, KitServices.GameAnalytics, KitServices.LevelAnalytics);
-        using (var kits = new KitScope())
-        {
-            Assert.Same(kits.Attribution, KitServices.Attribution);
-            Assert.Same(kits.Social, KitServices.Social);
-            Assert.Same(kits.GameAnalytics, KitServices.GameAnalytics);
-            Assert.Same(kits.LevelAnalytics, KitServices.LevelAnalytics);
+        using var other = new Runtime();
+        var othersKits = (KitServices.Attribution, KitServices.Social, KitServices.GameAnalytics, KitServices.LevelAnalytics);
+        using var runtime = new Runtime();
+        var kits = new KitScope();
+        kits.InstallIn(runtime);
 
-            bool readyInCallback = false;
-            KitServices.Social.Init(() => readyInCallback = KitServices.Social.IsInitialized);
-            KitServices.Tick();
-            Assert.False(readyInCallback);
-            kits.Social.CompleteInit();
-            Assert.True(readyInCallback);
-        }
-        Assert.Equal(before, (KitServices.Attribution, KitServices.Social, KitServices.GameAnalytics, KitServices.LevelAnalytics));
+        Assert.Same(kits.Attribution, KitServices.Attribution);
+        Assert.Same(kits.Social, KitServices.Social);
+        Assert.Same(kits.GameAnalytics, KitServices.GameAnalytics);
+        Assert.Same(kits.LevelAnalytics, KitServices.LevelAnalytics);
+
+        bool readyInCallback = false;
+        KitServices.Social.Init(() => readyInCallback = KitServices.Social.IsInitialized);
+        KitServices.Tick();
+        Assert.False(readyInCallback);
+        kits.Social.CompleteInit();
+        Assert.True(readyInCallback);
+
+        runtime.Dispose();
+        Assert.Equal(othersKits, (KitServices.Attribution, KitServices.Social, KitServices.GameAnalytics, KitServices.LevelAnalytics));
+        Assert.IsType<LocalSocialKit>(KitServices.Social, exactMatch: false);
     }
 }

@@ -106,6 +106,27 @@ public sealed class BoardMotionTests : IDisposable
         Assert.Equal(Vector3.Zero, OffsetNow(top));
     }
 
+    [Theory]
+    [InlineData("Column4", true)]   // spare: its material stays, the picture shows the selected look
+    [InlineData("Column1", false)]  // a target column takes the selection material itself
+    public void A_selected_spare_column_shows_the_selected_look_on_its_base_and_its_material_stays(string column, bool drawn)
+    {
+        Load();
+        var body = f.Find(column + "_body");
+        var own = body.GetComponent<MeshRenderer>()!.material;
+        Assert.False(motion.LookOf(body, out _));
+        Tap(column);
+        Assert.Equal(drawn, motion.LookOf(body, out var look));
+        if (drawn)
+        {
+            Assert.Equal("Selected", look!.Name);
+            Assert.Same(own, body.GetComponent<MeshRenderer>()!.material);
+        }
+        else Assert.Equal("Selected", body.GetComponent<MeshRenderer>()!.material!.Name);
+        Tap(column);
+        Assert.False(motion.LookOf(body, out _));
+    }
+
     [Fact]
     public void A_cube_that_flies_off_is_drawn_on_its_flight_and_the_next_selection_lifts_the_new_top()
     {
@@ -138,5 +159,72 @@ public sealed class BoardMotionTests : IDisposable
         Frames((int)(RefusalFeedback.ShakeSeconds * 60) + 1);
         Assert.Equal(Vector3.Zero, OffsetNow("Column4"));
         Assert.False(motion.Any);
+    }
+}
+
+/// <summary>The lift and the shake as the player sees them on the five level scenes at 540 x 960.</summary>
+public sealed class BoardMotionOnTheLevelsTests : IDisposable
+{
+    private readonly GameFixture f = new(GameFixture.RealContent());
+    private readonly BoardMotion motion = new();
+
+    public void Dispose() => f.Dispose();
+
+    private Camera Cam => f.Get<Camera>("Main Camera");
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            f.Frames(1);
+            motion.Prepare(f.Runtime, Cam, 540, 960);
+        }
+    }
+
+    private float PixelsBetween(Vector3 a, Vector3 b) =>
+        Vector2.Distance(Cam.WorldToScreenPoint(a, 540, 960, out _), Cam.WorldToScreenPoint(b, 540, 960, out _));
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_lift_is_a_third_of_a_cube_or_more_and_a_refusal_shakes_10_px_for_about_0_3_s_with_its_pill_flashing(int scene)
+    {
+        f.Runtime.RequestSceneLoad(scene);
+        f.Runtime.Tick(0f);
+        Frames(2);
+        var columns = f.Runtime.FindComponents<Columnbehavior>();
+        bool On(Columnbehavior c) => c.GetComponent<BoxCollider>()!.Enabled;
+        var picked = columns.First(c => On(c) && c.cubes.Count > 0);
+        // A refusal: a column the tutorial switched off, else a full one.
+        var refusing = columns.FirstOrDefault(c => c != picked && !On(c)) ?? columns.First(c => c != picked && c.cubes.Count >= 3);
+
+        f.Tap(picked.Name);
+        Frames((int)(BoardMotion.LiftSeconds * 60) + 1);
+        var cube = picked.lastcube()!;
+        var at = cube.GameObject.Position;
+        float lift = PixelsBetween(at, at + motion.OffsetOf(cube.GameObject));
+        float cubeHeight = PixelsBetween(at - new Vector3(0, cube.GameObject.LossyScale.Y / 2, 0), at + new Vector3(0, cube.GameObject.LossyScale.Y / 2, 0));
+        Assert.True(lift >= cubeHeight / 3, $"the cube lifts {lift:0.0} px, a cube is {cubeHeight:0.0} px high");
+
+        f.Tap(refusing.Name);
+        Assert.True(refusing.GetComponent<RefusalFeedback>()!.Count == 1, "the tap was not refused");
+        motion.Prepare(f.Runtime, Cam, 540, 960);
+        var pill = refusing.fdbk?.GameObject;
+        float widest = 0, flash = 0;
+        int frames = 0;
+        while (motion.Any && frames < 60)
+        {
+            var p = refusing.GameObject.Position;
+            widest = MathF.Max(widest, PixelsBetween(p, p + motion.OffsetOf(refusing.GameObject)));
+            if (pill is not null) flash = MathF.Max(flash, motion.PillFlash(pill));
+            Frames(1);
+            frames++;
+        }
+        Assert.True(widest >= 10, $"the shake swings {widest:0.0} px");
+        Assert.InRange(frames / 60f, 0.25f, 0.35f);
+        if (pill is not null) Assert.True(flash > 0.5f, $"{pill.Name} does not flash");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Quillon;
+using Quillon.Desktop;
 using Quillon.Desktop.Rendering;
 using Tests.Game;
 using Xunit;
@@ -33,23 +34,34 @@ public sealed class WinPictureTests : IDisposable
         Assert.True(peak > 1f, "the panel does not overshoot its size on the way in");
     }
 
-    /// <summary>Level 3 as written, played by its shortest win up to the winning move, which is made last.</summary>
-    private (LevelPlay Play, BoardView Board) PlayUpToTheWinningMove()
+    /// <summary>A level scene as written (level 3 unless told), played by its shortest win up to the winning move, which is made last.</summary>
+    private (LevelPlay Play, BoardView Board) PlayUpToTheWinningMove(int scene = 3, Action? beforeTheFirstMove = null)
     {
-        f.Runtime.RequestSceneLoad(3);
+        f.Runtime.RequestSceneLoad(scene);
         f.Runtime.Tick(0f);
         f.Frames(2);
         var play = Assert.Single(f.Runtime.FindComponents<LevelPlay>());
         var board = Assert.IsType<BoardView>(play.Board);
-        while (!play.interaction!.wincondition())
+        beforeTheFirstMove?.Invoke();
+        for (int moves = 0; !play.interaction!.wincondition(); moves++)
         {
-            Assert.True(play.BestMove(out var from, out var to), "the level has no win from here");
+            Assert.True(moves < 12, "the shortest win does not end");
             f.Frames(30); // each cube lands before the next move, as a player plays
+            if (play.TutorialActive)
+            {
+                // The tutorial's way: the one column it leaves on, twice.
+                f.Tap(OnlyColumnOn());
+                f.Tap(OnlyColumnOn());
+                continue;
+            }
+            Assert.True(play.BestMove(out var from, out var to), "the level has no win from here");
             f.Tap(from.Name);
             f.Tap(to.Name);
         }
         return (play, board);
     }
+
+    private string OnlyColumnOn() => Assert.Single(f.Runtime.FindComponents<Columnbehavior>(), c => c.GetComponent<BoxCollider>()!.Enabled).Name;
 
     private Vector2 NextCentre => UILayout.RectOf(f.Find("NextButton"), f.Runtime.ScreenWidth, f.Runtime.ScreenHeight).Center;
 
@@ -117,6 +129,48 @@ public sealed class WinPictureTests : IDisposable
         Assert.False(NextLevelAsked, "a press from before the win clicked NEXT");
         f.TapAt(NextCentre);
         Assert.True(NextLevelAsked);
+    }
+
+    private ScreenRect Bounds(string name)
+    {
+        Assert.True(ScriptRunner.TryBounds(f.Runtime, f.Find(name), out var rect, out string? problem), problem);
+        return rect;
+    }
+
+    private static bool Meet(ScreenRect a, ScreenRect b) => a.Intersect(b) is { Width: > 0, Height: > 0 };
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Next_comes_in_where_no_control_or_column_stood_and_the_panel_leaves_the_pills_and_their_marks_in_view(int scene)
+    {
+        var before = new Dictionary<string, ScreenRect>();
+        var (play, board) = PlayUpToTheWinningMove(scene, () =>
+        {
+            foreach (var name in new[] { "UndoButton", "HintButton" })
+                if (f.Find(name).ActiveInHierarchy) before[name] = Bounds(name);
+            foreach (var column in f.Runtime.FindComponents<Columnbehavior>()) before[column.Name] = Bounds(column.Name);
+        });
+        Assert.Contains("Column1", before.Keys);
+        for (int i = 0; i < 120 && !f.Get<WinPresentation>("WinPanel").In; i++) f.Frames(1);
+        Assert.True(f.Get<WinPresentation>("WinPanel").In, "the win panel never came in");
+
+        var next = Bounds("NextButton");
+        foreach (var (name, rect) in before)
+            Assert.False(Meet(next, rect), $"NEXT {next} lies where {name} {rect} stood");
+        var panel = Bounds("WinPanel");
+        var it = play.interaction!;
+        foreach (var target in new[] { it.target1, it.target2, it.target3 })
+        {
+            var pill = target.fdbk!;
+            Assert.True(pill.GameObject.ActiveInHierarchy);
+            Assert.True((target.targetreached() ? pill.R : pill.W)!.ActiveInHierarchy);
+            Assert.False(Meet(panel, Bounds(pill.GameObject.Name)), $"the win panel {panel} covers {pill.GameObject.Name}");
+        }
+        Assert.True(board.WinSeen);
     }
 
     [Fact]

@@ -294,7 +294,6 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void Start_up_runs_once_before_scene_0_loads_and_the_root_outlives_scene_loads()
     {
-        BootProbe.SawInitialized = BootProbe.SawRoot = null;
         f.SdkTemplate("", "ModuleAtOnce");
         f.Scenes("""{ "objects": [ { "name": "Probe", "components": [ { "type": "BootProbe" } ] } ] }""");
         f.Boot();

@@ -6,8 +6,10 @@ namespace Tests.Sdk;
 /// <summary>A module that records what the bootstrap calls and reports ready when its subclass says.</summary>
 public abstract class ProbeModule : Component, IMarrowInitiatable
 {
-    /// <summary>Every probe module in the order the bootstrap started it.</summary>
-    public static readonly List<ProbeModule> Started = [];
+    private sealed class Run { public readonly List<ProbeModule> Started = []; }
+
+    /// <summary>Every probe module of the current runtime in the order the bootstrap started it.</summary>
+    public static List<ProbeModule> Started => Runtime.Current.Get<Run>().Started;
 
     public readonly List<string> Calls = [];
     private Action<IMarrowInitiatable>? ready;
@@ -63,12 +65,19 @@ public sealed class ModuleReadyThenThrowing : ProbeModule
 /// <summary>Records, when it is made, what the bootstrap had done by then.</summary>
 public sealed class BootProbe : Component
 {
-    public static bool? SawInitialized;
-    public static bool? SawRoot;
+    private sealed class Seen
+    {
+        public bool? Initialized;
+        public bool? Root;
+    }
+
+    public static bool? SawInitialized => Runtime.Current.Get<Seen>().Initialized;
+    public static bool? SawRoot => Runtime.Current.Get<Seen>().Root;
 
     protected internal override void Awake()
     {
-        SawInitialized = Marrow.initialized;
-        SawRoot = Live.Is(Marrow.marrowGo);
+        var seen = Runtime.Current.Get<Seen>();
+        seen.Initialized = Marrow.initialized;
+        seen.Root = Live.Is(Marrow.marrowGo);
     }
 }

@@ -28,9 +28,6 @@ public sealed class SdkFixture : RuntimeFixture
         return content;
     }
 
-    /// <summary>The class-wide state of the SDK and the game, as in a new process.</summary>
-    public static void ResetSdk() => StaticState.Reset();
-
     public const string EmptyScene = """{ "objects": [] }""";
 
     /// <summary>A splash scene: a canvas with a bar whose fill image starts at 0.</summary>

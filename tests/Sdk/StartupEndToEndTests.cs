@@ -16,12 +16,8 @@ public sealed class StartupEndToEndTests : IDisposable
     private readonly StringWriter output = new();
     private readonly StringWriter error = new();
 
-    public StartupEndToEndTests() => SdkFixture.ResetSdk();
-
     public void Dispose()
     {
-        KitServices.UseLocalKits(KitJournal.InMemory());
-        SdkFixture.ResetSdk();
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
 

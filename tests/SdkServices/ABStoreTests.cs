@@ -381,6 +381,28 @@ public sealed class ABStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2, "no A/B setting has the keys \"k0\", \"k1\" (2 keys).")]
+    [InlineData(5_000, "no A/B setting has the keys \"k0\", \"k1\", \"k2\" and 4,997 more (5,000 keys).")]
+    public void Unknown_assignment_keys_are_one_warning_with_their_count_and_the_first_three(int unknown, string said)
+    {
+        var keys = Enumerable.Range(0, unknown).Select(i => $"\"k{i}\": \"1\"");
+        string folder = DataFolder("{ \"start_coins\": \"50\", " + string.Join(", ", keys) + " }");
+        try
+        {
+            var module = Module(Entry(K, "start_coins"));
+
+            module.InitializeSuperEarly(true, _ => { });
+
+            Assert.Equal(50, ABMan.GetValue_Int(K));
+            Assert.Equal([$"[AB test] ab-assignments.json: {said}"], f.Lines(LogKind.Warning));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("""{ "start_coins": "50", """)]
     [InlineData("""["start_coins", "50"]""")]
     [InlineData("""{ "start_coins": "50", "hard_mode": true }""")]

@@ -21,24 +21,12 @@ public sealed class ConsentEndToEndTests : IDisposable
     private readonly string content = Path.Combine(Path.GetTempPath(), $"quillon-consent-content-{Guid.NewGuid():N}");
     private readonly StringWriter output = new();
 
-    public ConsentEndToEndTests()
-    {
-        Reset();
-        Directory.CreateDirectory(data);
-    }
+    public ConsentEndToEndTests() => Directory.CreateDirectory(data);
 
     public void Dispose()
     {
-        Reset();
-        KitServices.UseLocalKits(KitJournal.InMemory());
         foreach (string dir in new[] { data, content })
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-    }
-
-    private static void Reset()
-    {
-        SdkFixture.ResetSdk();
-        Tests.Game.GameFixture.ResetGameState();
     }
 
     /// <summary>A copy of the real content with both test-event flags on and the first-run dialog enforced or not.</summary>
@@ -161,6 +149,7 @@ public sealed class ConsentEndToEndTests : IDisposable
             Frames(session, 180);
             SceneLoadController.instance!.LevelFinished(0);
             Frames(session, 3);
+            Assert.True(Marrow.IsReady);
             session.Quit();
             ops = JournalOps();
         }
@@ -176,7 +165,6 @@ public sealed class ConsentEndToEndTests : IDisposable
         Assert.Equal(flows ? (acceptInRun ? 1 : 2) : 0, after.Count(o => o == "levelAnalytics levelStart"));
         Assert.DoesNotContain("levelAnalytics levelStart", ops.Take(mark));
         Assert.Equal(flows && !acceptInRun ? 0 : 3, HeldLines());
-        Assert.True(Marrow.IsReady);
         Assert.DoesNotContain("error: ", output.ToString());
     }
 
@@ -230,7 +218,6 @@ public sealed class ConsentEndToEndTests : IDisposable
         Assert.Equal(3, HeldLines());
 
         // The choice is stored: the next run shows no dialog and goes to the first level at once.
-        Reset();
         output.GetStringBuilder().Clear();
         int before = ops.Count;
         using (var session = Start())

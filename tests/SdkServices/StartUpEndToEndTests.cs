@@ -16,16 +16,11 @@ public sealed class StartUpEndToEndTests : IDisposable
 
     public StartUpEndToEndTests()
     {
-        SdkFixture.ResetSdk();
-        Tests.Game.GameFixture.ResetGameState();
         Directory.CreateDirectory(data);
     }
 
     public void Dispose()
     {
-        SdkFixture.ResetSdk();
-        Tests.Game.GameFixture.ResetGameState();
-        KitServices.UseLocalKits(KitJournal.InMemory());
         foreach (string dir in copies.Append(data))
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }

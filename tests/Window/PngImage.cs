@@ -26,11 +26,16 @@ public sealed class PngImage
         }
     }
 
-    public static PngImage Load(string path)
+    /// <summary>The pixels, four bytes each (red, green, blue, alpha), row by row from the top.</summary>
+    public ReadOnlySpan<byte> Rgba => rgba;
+
+    public static PngImage Load(string path) => Load(File.ReadAllBytes(path), path);
+
+    /// <summary>Decodes the bytes of a PNG file; <paramref name="name"/> says where they came from in an error.</summary>
+    public static PngImage Load(byte[] data, string name)
     {
-        var data = File.ReadAllBytes(path);
         if (data.Length < 8 || BinaryPrimitives.ReadUInt64BigEndian(data) != 0x89504E470D0A1A0AUL)
-            throw new InvalidDataException($"{path} is not a PNG file");
+            throw new InvalidDataException($"{name} is not a PNG file");
         int width = 0, height = 0, channels = 0;
         using var idat = new MemoryStream();
         for (int at = 8; at + 8 <= data.Length;)

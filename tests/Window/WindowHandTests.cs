@@ -4,6 +4,7 @@ using Xunit;
 namespace Tests.Window;
 
 /// <summary>The tutorial's pointing hand, drawn once into a picture of its own and placed each frame.</summary>
+[Collection(LiveWindows.Name)]
 public sealed class WindowHandTests : IClassFixture<XServer>
 {
     private readonly XServer x;

@@ -6,6 +6,7 @@ using Xunit;
 namespace Tests.Window;
 
 /// <summary>The level screen's controls carry their icons, drawn in code, where the layout puts them.</summary>
+[Collection(LiveWindows.Name)]
 public sealed class WindowIconTests : IClassFixture<XServer>
 {
     private readonly XServer x;
@@ -42,11 +43,15 @@ public sealed class WindowIconTests : IClassFixture<XServer>
     private static int InkIn(PngImage png, ScreenRect r, Func<(byte R, byte G, byte B), bool> ink) =>
         png.Count(r.Center.X, r.Center.Y, (int)(MathF.Min(r.Width, r.Height) / 2) - 1, ink);
 
-    [SkippableFact]
-    public void Retry_undo_hint_and_a_sound_switch_without_a_device_show_their_icons_beside_or_above_their_words()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Retry_undo_hint_and_sound_show_their_icons_beside_or_above_their_words_and_sound_says_whether_a_device_opened(bool soundServer)
     {
         Skip.If(x.SkipReason is not null, x.SkipReason);
-        Skip.If(Directory.Exists("/dev/snd"), "this machine has a sound card, so a run without a sound server still opens a device");
+        using var sound = soundServer ? new SoundServer() : null;
+        Skip.If(sound?.SkipReason is not null, sound?.SkipReason);
+        Skip.If(!soundServer && Directory.Exists("/dev/snd"), "this machine has a sound card, so a run without a sound server still opens a device");
         var rects = IconRects();
         string dir = Directory.CreateTempSubdirectory("quillon-icons-").FullName;
         try
@@ -60,18 +65,19 @@ public sealed class WindowIconTests : IClassFixture<XServer>
             string script = Path.Combine(dir, "icons.txt");
             // One move, so that UNDO can be pressed and its icon is drawn at full strength; the pointer stays off the buttons.
             File.WriteAllLines(script, ["wait 3", "key Digit2", "key Digit1", "wait 1", "print SoundLabel", "print UndoLabel", "quit"]);
-            // No sound server for this run: no audio device opens.
-            var (code, output, error) = WindowSmokeTests.RunProgram(x.Display!,
-                new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = dir, ["PULSE_SERVER"] = null },
-                "--data-dir", data, "--script", script, "--screenshot", shot);
+            // The private sound server, or none at all: then no audio device opens.
+            var environment = sound is null
+                ? new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = dir, ["PULSE_SERVER"] = null }
+                : new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir, ["HOME"] = sound.Home, ["PULSE_SERVER"] = null };
+            var (code, output, error) = WindowSmokeTests.RunProgram(x.Display!, environment, "--data-dir", data, "--script", script, "--screenshot", shot);
             Assert.True(code == 0, $"the program ended with {code}: {error}\n{output}");
-            Assert.Contains("SoundLabel: NO SOUND", output);
+            Assert.Contains(soundServer ? "SoundLabel: SOUND ON" : "SoundLabel: NO SOUND", output);
             Assert.Contains("UndoLabel: UNDO", output);
             var png = PngImage.Load(shot);
 
             // Each icon is a drawing, not a block: some of its square is ink, most is not.
             foreach (var (name, ink) in new (string, Func<(byte R, byte G, byte B), bool>)[]
-                { ("RestartIcon", White), ("UndoIcon", White), ("HintIcon", Gold), ("SoundIcon", DimLight) })
+                { ("RestartIcon", White), ("UndoIcon", White), ("HintIcon", Gold), ("SoundIcon", soundServer ? White : DimLight) })
             {
                 var r = rects[name];
                 int area = (int)(MathF.Min(r.Width, r.Height) * MathF.Min(r.Width, r.Height));
@@ -91,11 +97,21 @@ public sealed class WindowIconTests : IClassFixture<XServer>
             var hint = rects["HintIcon"];
             Assert.True(InkAt(png, hint, 0.5f, 0.38f, Gold), "the bulb's glass is not drawn");
             Assert.False(InkAt(png, hint, 0.05f, 0.05f, Gold) || InkAt(png, hint, 0.95f, 0.95f, Gold), "the bulb fills its square");
-            // The speaker without a device: the box, and a cross where the waves would be; dimmed, never white.
-            var sound = rects["SoundIcon"];
-            Assert.True(InkAt(png, sound, 0.17f, 0.5f, DimLight) && InkAt(png, sound, 0.78f, 0.5f, DimLight), "the crossed speaker is not drawn");
-            Assert.False(InkAt(png, sound, 0.62f, 0.5f, DimLight), "the speaker shows its waves although there is no sound");
-            Assert.Equal(0, InkIn(png, sound, White));
+            var speaker = rects["SoundIcon"];
+            if (soundServer)
+            {
+                // Sound on: the speaker with its waves, at full strength.
+                Assert.True(InkAt(png, speaker, 0.17f, 0.5f, White) && InkAt(png, speaker, 0.62f, 0.5f, White), "the speaker with its waves is not drawn");
+                Assert.False(InkAt(png, speaker, 0.89f, 0.39f, White), "the speaker is crossed out although sound is on");
+            }
+            else
+            {
+                // No device: the box, and a cross where the waves would be; dimmed, never white.
+                Assert.True(InkAt(png, speaker, 0.17f, 0.5f, DimLight) && InkAt(png, speaker, 0.78f, 0.5f, DimLight) && InkAt(png, speaker, 0.89f, 0.39f, DimLight),
+                    "the crossed speaker is not drawn");
+                Assert.False(InkAt(png, speaker, 0.62f, 0.5f, DimLight), "the speaker shows its waves although there is no sound");
+                Assert.Equal(0, InkIn(png, speaker, White));
+            }
 
             // UNDO and HINT carry their icons beside the word, RETRY and SOUND above it.
             Assert.True(rects["UndoIcon"].X + rects["UndoIcon"].Width <= rects["UndoLabel"].X + 1);

@@ -2,6 +2,7 @@ using Xunit;
 
 namespace Tests.Window;
 
+[Collection(LiveWindows.Name)]
 public sealed class WindowKeysTests : IClassFixture<XServer>
 {
     private readonly XServer x;

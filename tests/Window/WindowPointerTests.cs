@@ -9,6 +9,7 @@ using Xunit;
 namespace Tests.Window;
 
 /// <summary>The window as a player meets it: its shape, the pointer on buttons and columns, and the pause.</summary>
+[Collection(LiveWindows.Name)]
 public sealed class WindowPointerTests : IClassFixture<XServer>
 {
     private readonly XServer x;

@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Tests.Window;
 
+[Collection(LiveWindows.Name)]
 public sealed class WindowSmokeTests : IClassFixture<XServer>
 {
     private readonly XServer x;

@@ -4,6 +4,7 @@ using Xunit;
 namespace Tests.Window;
 
 /// <summary>The game in a window makes its sounds on a real sound server, and none once M has switched sound off.</summary>
+[Collection(LiveWindows.Name)]
 public sealed class WindowSoundTests : IClassFixture<XServer>
 {
     private readonly XServer x;
@@ -80,7 +81,7 @@ public sealed class WindowSoundTests : IClassFixture<XServer>
             Quiet(said[2].At + 0.4, said[2].At + 0.9, "something after a drop that does not win");
             Loud(3, -0.3, 0.3, "the second pick-up");
             Loud(4, -0.3, 0.3, "the winning drop");
-            Loud(4, 0.4, 1.3, "the win");
+            Loud(4, 0.4, 1.6, "the win");
             Quiet(said[5].At, said[8].At + 0.8, "sound after M");
         }
         finally

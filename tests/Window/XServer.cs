@@ -1,3 +1,4 @@
+using Xunit;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -69,4 +70,14 @@ public sealed class XServer : IDisposable
         if (!xvfb.WaitForExit(5000)) xvfb.Kill();
         xvfb.Dispose();
     }
+}
+
+/// <summary>
+/// The tests that run the game in a live window time real frames, taps and sounds against the wall clock: they
+/// run one at a time, after the rest of the suite, so that the other tests' work does not stretch their timing.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LiveWindows
+{
+    public const string Name = "live windows";
 }
