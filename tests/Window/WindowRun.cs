@@ -102,7 +102,8 @@ internal sealed class WindowRun : IDisposable
         End();
     }
 
-    private string End()
+    /// <summary>Waits for the program to end of itself, and checks that it ended cleanly; returns its output.</summary>
+    public string End()
     {
         Assert.True(process.WaitForExit(30_000), "the program did not end within 30 s");
         process.WaitForExit();
