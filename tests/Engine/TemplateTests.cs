@@ -115,11 +115,40 @@ public sealed class TemplateTests : IDisposable
     // Only components can be made: a document cannot name any other type, not even one of the engine's.
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "System.IO.FileInfo" } ] } ] }""", "unknown component type 'System.IO.FileInfo'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Runtime" } ] } ] }""", "unknown component type 'Engine.Runtime'")]
-    public void A_broken_document_gives_one_error_naming_file_object_and_field(string json, string expected)
+    [InlineData("""{ "objects": [ { "id": "a", "name": "A", "components": [ { "type": "Holder", "fields": { "peer": { "ref": "b" } } } ] }, { "id": "b", "name": "B", "parent": "a" } ] }""", "templates/t.json: object 'A', component Holder, field 'peer': the object 'B' ('b') has no Holder")]
+    [InlineData("""{ "objects": [ { "id": "a", "name": "A", "components": [ { "type": "Holder", "fields": { "peer": { "ref": "box" } } }, { "type": "BoxCollider", "id": "box" } ] } ] }""", "templates/t.json: object 'A', component Holder, field 'peer': 'box' is a BoxCollider, not a Holder")]
+    [InlineData("""{ "objects": [ { "name": "A", "layer": "Nowhere" } ] }""", "templates/t.json: object 'A', field 'layer': the layer 'Nowhere' is not declared")]
+    public void A_broken_document_gives_one_error_naming_file_object_and_field_when_resolved_and_when_made(string json, string expected)
     {
+        // Resolving reads the document and checks it against the content, making nothing; making it says the same.
         f.Content.AddTemplate("t", json);
-        var e = Assert.Throws<ContentException>(() => f.Content.Template("t")!.Instantiate());
-        Assert.Contains(expected, e.Message);
+        int before = f.Runtime.Objects.Count;
+        var resolved = Assert.Throws<ContentException>(() => f.Content.ResolveTemplate("t", f.Runtime.Types));
+        Assert.Contains(expected, resolved.Message);
+        Assert.Equal(before, f.Runtime.Objects.Count);
+
+        f.Content.AddTemplate("t", json);
+        var made = Assert.Throws<ContentException>(() => f.Content.Template("t")!.Instantiate());
+        Assert.Equal(resolved.Message, made.Message);
+    }
+
+    [Fact]
+    public void A_sound_document_resolves_without_making_anything_and_so_do_the_templates_its_fields_name()
+    {
+        f.Content.AddMaterial("Red", new Color(255, 0, 0));
+        f.Content.AddTemplate("pair", Pair);
+        f.Content.AddTemplate("outer", """{ "objects": [ { "name": "O", "components": [ { "type": "SelfCopier", "fields": { "copy": "pair" } } ] } ] }""");
+        SelfCopier.Made = 0;
+
+        f.Content.ResolveTemplate("outer", f.Runtime.Types);
+
+        Assert.Empty(f.Runtime.Objects);
+        Assert.Equal(0, SelfCopier.Made);
+        // A fault inside the named template is found through the one that names it.
+        f.Content.AddTemplate("broken", Pair.Replace("\"ref\": \"child\"", "\"ref\": \"ghost\""));
+        f.Content.AddTemplate("naming", """{ "objects": [ { "name": "N", "components": [ { "type": "SelfCopier", "fields": { "copy": "broken" } } ] } ] }""");
+        var e = Assert.Throws<ContentException>(() => f.Content.ResolveTemplate("naming", f.Runtime.Types));
+        Assert.StartsWith("templates/broken.json: object 'Root', component Holder, field 'target': dangling reference", e.Message);
     }
 
     /// <summary>A chain of <paramref name="levels"/> objects below one top-level object.</summary>

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Tests.Game;
 
-/// <summary>Enter and Space on the win panel, on the real level 3: they press NEXT only once the panel is in.</summary>
+/// <summary>The play keys on the real levels: a digit refused as a tap would be, and Enter and Space on the win panel.</summary>
 public sealed class LevelKeysTests : IDisposable
 {
     private readonly GameFixture f = new(GameFixture.RealContent());
@@ -45,5 +45,26 @@ public sealed class LevelKeysTests : IDisposable
         Press(key);
         Press(key);
         Assert.Single(f.Infos(), l => l == "next level called by 4");
+    }
+
+    [Fact]
+    public void A_digit_naming_a_column_the_tutorial_switched_off_is_refused_by_that_column_as_its_tap_is()
+    {
+        MarrowSDK.Marrow.IsReady = true;
+        f.StartController();
+        f.Frames(2);
+        var it = Assert.Single(f.Runtime.FindComponents<Interaction>());
+        var refused = new List<(string, Refusal)>();
+        it.Refused += (c, why) => refused.Add((c.Name, why));
+
+        Press(Key.Digit3);
+        Assert.Equal([("Column3", Refusal.SwitchedOff)], refused);
+        Assert.Null(it.currentcolumn);
+        f.Tap("Column3");
+        Assert.Equal([("Column3", Refusal.SwitchedOff), ("Column3", Refusal.SwitchedOff)], refused);
+
+        Press(Key.Digit1);
+        Assert.Equal("Column1", it.currentcolumn?.Name);
+        Assert.Equal(2, refused.Count);
     }
 }
