@@ -12,12 +12,6 @@ public sealed class HostPause(Action<bool> apply)
 
     public bool Paused { get; private set; }
 
-    /// <summary>The window lost the focus or was minimised (a host without a window always reports it focused).</summary>
-    public bool ByWindow => window;
-
-    /// <summary>The script said <c>pause</c> and not yet <c>resume</c>.</summary>
-    public bool ByScript => script;
-
     public void SetWindow(bool focused, bool minimised)
     {
         hadFocus |= focused;

@@ -91,7 +91,7 @@ public sealed class BoardView : Component
         Live.Is(interaction) && (ReferenceEquals(column, interaction.target1) || ReferenceEquals(column, interaction.target2) || ReferenceEquals(column, interaction.target3));
 
     /// <summary>The pill that shows a column's sum, if it has one.</summary>
-    public static GameObject? PillOf(Columnbehavior column) => Live.Is(column.fdbk) ? column.fdbk.GameObject : null;
+    public static GameObject? PillOf(Columnbehavior column) => Live.Is(column.Indicator) ? column.Indicator.GameObject : null;
 
     /// <summary>Whether any cube of the board is in the air.</summary>
     public bool AnyInFlight()
@@ -147,14 +147,14 @@ public sealed class BoardView : Component
     protected override void Update()
     {
         if (!Live.Is(interaction)) return;
-        bool flying = (settling || (interaction.b && !WinSeen)) && AnyInFlight();
+        bool flying = (settling || (interaction.Won && !WinSeen)) && AnyInFlight();
         if (settling && !flying)
         {
             settling = false;
             LandedAt = Clock.Time;
             BoardAtRest?.Invoke();
         }
-        if (interaction.b && !WinSeen && !flying)
+        if (interaction.Won && !WinSeen && !flying)
         {
             WinSeen = true;
             WinSeenAt = Clock.Time;

@@ -61,6 +61,15 @@ public sealed class Columnbehavior : Component
 
     public bool targetreached() => MoveRule.Reached(Sum(), targetnumber);
 
+    /// <summary>The column's indicator (the documents name it <c>fdbk</c>).</summary>
+    public IndicatorCtrl? Indicator => fdbk;
+
+    /// <summary>Shows whether this column is <paramref name="selection"/>: in <paramref name="mat"/> if it is (the documents' name is <c>isslected</c>).</summary>
+    public void ShowSelection(Columnbehavior selection, Material? mat) => isslected(selection, mat);
+
+    /// <summary>The column in its own material again (the documents' name is <c>desselect</c>).</summary>
+    public void ShowUnselected() => desselect();
+
     public void isslected(Columnbehavior selection, Material? mat)
     {
         if (ReferenceEquals(selection, this))

@@ -28,6 +28,9 @@ public sealed class Interaction : Component
     [Required] public Text objective = null!;
     public bool b;
 
+    /// <summary>The level is won (the documents' and the rules' name is <see cref="b"/>).</summary>
+    public bool Won => b;
+
     /// <summary>After a tap that moved a cube, once the selection has ended: the column it came from and the one it went to.</summary>
     public event Action<Columnbehavior, Columnbehavior>? Moved;
 
@@ -122,9 +125,9 @@ public sealed class Interaction : Component
         }
         currentcolumn = c;
         DebugLog.Info("selection call");
-        target1.isslected(c, selectmat);
-        target2.isslected(c, selectmat);
-        target3.isslected(c, selectmat);
+        target1.ShowSelection(c, selectmat);
+        target2.ShowSelection(c, selectmat);
+        target3.ShowSelection(c, selectmat);
         OnSelect?.Invoke();
     }
 
@@ -143,9 +146,9 @@ public sealed class Interaction : Component
         s.arrangecubes();
         currentcolumn = null;
         DebugLog.Info("deselection call");
-        target1.desselect();
-        target2.desselect();
-        target3.desselect();
+        target1.ShowUnselected();
+        target2.ShowUnselected();
+        target3.ShowUnselected();
         OnUnSelect?.Invoke();
     }
 

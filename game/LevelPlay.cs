@@ -41,7 +41,7 @@ public sealed class LevelPlay : Component
 
     public IReadOnlyList<PlayedMove> History => moves;
 
-    public bool Won => Live.Is(interaction) && interaction.b;
+    public bool Won => Live.Is(interaction) && interaction.Won;
 
     /// <summary>The level's board as the picture shows it; none before the start or where the level has no single interaction.</summary>
     public BoardView? Board => board;

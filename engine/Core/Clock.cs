@@ -6,7 +6,6 @@ public sealed class Clocks
     internal double gameTime;
     internal double realTime;
     internal float deltaTime;
-    internal float realDeltaTime;
     internal long frameCount;
     private float timeScale = 1f;
 
@@ -22,7 +21,6 @@ public sealed class Clocks
     internal void Advance(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
-        realDeltaTime = dt;
         realTime += dt;
         deltaTime = dt * timeScale;
         gameTime += deltaTime;
@@ -40,8 +38,6 @@ public static class Clock
 
     /// <summary>Game time of the last frame step (scaled).</summary>
     public static float DeltaTime => C.deltaTime;
-
-    public static float UnscaledDeltaTime => C.realDeltaTime;
 
     /// <summary>Real time in seconds since start-up, not affected by the time scale.</summary>
     public static float RealTimeSinceStartup => (float)C.realTime;

@@ -39,8 +39,6 @@ public abstract class Component : EngineObject
     /// <summary>Starts a routine on this component. Its first step runs inside this call.</summary>
     public Routine StartRoutine(IEnumerator body) => GameObject.runtime.Routines.Start(this, body);
 
-    public void StopAllRoutines() => GameObject.runtime.Routines.StopAll(this);
-
     /// <summary>
     /// Calls this component's parameterless operation <paramref name="methodName"/> after
     /// <paramref name="delay"/> seconds of game time; never inside this call, also not with delay 0.

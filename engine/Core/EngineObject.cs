@@ -6,9 +6,6 @@ namespace Engine;
 public abstract class EngineObject
 {
     internal bool destroyed;
-
-    /// <summary>True once destroyed; the object is removed from the runtime at the end of that frame.</summary>
-    public bool IsDestroyed => destroyed;
 }
 
 /// <summary>

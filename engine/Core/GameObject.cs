@@ -121,14 +121,6 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public List<T> GetComponents<T>() where T : class
-    {
-        var list = new List<T>();
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && Live.Is(components[i])) list.Add(t);
-        return list;
-    }
-
     /// <summary>
     /// The first component of type <typeparamref name="T"/> on this object or below it, depth first in
     /// hierarchy order. Unless <paramref name="includeInactive"/>, objects that are not active in the

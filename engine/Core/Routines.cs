@@ -16,8 +16,6 @@ public sealed class Routine
     internal long waitFrame;
     internal double resumeAt;
     internal bool finished;
-
-    public bool IsRunning => !finished;
 }
 
 /// <summary>Steps the routines once per frame, after the components' updates.</summary>
@@ -36,12 +34,6 @@ public sealed class RoutineScheduler
         routines.Add(routine);
         Step(routine);
         return routine;
-    }
-
-    internal void StopAll(Component owner)
-    {
-        for (int i = 0; i < routines.Count; i++)
-            if (ReferenceEquals(routines[i].owner, owner)) routines[i].finished = true;
     }
 
     /// <summary>Resumes every routine whose wait is over. Routines that yielded during this frame wait for the next.</summary>

@@ -140,9 +140,6 @@ public sealed class Runtime : IDisposable
     private static string ThreadName(Thread thread) =>
         thread.Name is { Length: > 0 } name ? $"'{name}' ({thread.ManagedThreadId})" : thread.ManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Whether the calling thread owns this runtime.</summary>
-    public bool OwnedByCallingThread => owner == Environment.CurrentManagedThreadId;
-
     /// <summary>Throws unless the calling thread owns this runtime: a clear error instead of state torn between threads.</summary>
     public void CheckThread(string what)
     {
@@ -195,9 +192,8 @@ public sealed class Runtime : IDisposable
 
     public IReadOnlyList<GameObject> Objects => objects;
 
-    /// <summary>Live canvases and cameras in creation order, for the renderer (no copies per frame).</summary>
+    /// <summary>Live canvases in creation order, for the renderer (no copies per frame).</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
-    public IReadOnlyList<Camera> Cameras => cameras;
 
     /// <summary>Runs the start-up hooks of the known assemblies once, then loads scene 0 at once.
     /// A hook that throws stops the boot: the exception (a <see cref="StartupException"/>, a

@@ -89,8 +89,6 @@ public sealed class ClickEvent
 
     public void AddListener(Action handler) => handlers.Add(handler);
 
-    public void RemoveListener(Action handler) => handlers.Remove(handler);
-
     public void RemoveAllListeners() => handlers.Clear();
 
     /// <summary>Calls every handler in the order added; a handler that throws is logged and the others still run.</summary>
@@ -131,25 +129,7 @@ public sealed class Button : Component
 public sealed class Toggle : Component
 {
     public bool interactable = true;
-    private bool on;
-    private readonly List<Action<bool>> changed = [];
-
-    public bool isOn
-    {
-        get => on;
-        set
-        {
-            if (on == value) return;
-            on = value;
-            foreach (var h in changed.ToArray())
-            {
-                try { h(value); }
-                catch (Exception e) when (e is not ContentException) { DebugLog.Exception(e); }
-            }
-        }
-    }
-
-    public void AddValueChangedListener(Action<bool> handler) => changed.Add(handler);
+    public bool isOn { get; set; }
 
     public void Click()
     {

@@ -181,4 +181,46 @@ public sealed class LevelControllerTests : IDisposable
         BootReady();
         Assert.Equal(scene, f.Runtime.ActiveSceneIndex);
     }
+
+    public static TheoryData<string, bool?, bool?, bool, bool> ConsentStates => new()
+    {
+        // consent module; stored analytics and ads choices (none: no choice stored); enforced first-run dialog; reported
+        { "no consent module", null, null, false, true },
+        { "no choice yet", null, null, false, true },
+        { "no choice yet, dialog enforced", null, null, true, false },
+        { "all accepted", true, true, false, true },
+        { "all accepted, dialog enforced", true, true, true, true },
+        { "ads refused", true, false, false, true },
+        { "analytics refused", false, true, false, false },
+        { "all refused, dialog enforced", false, false, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConsentStates))]
+    public void Level_starts_and_completions_are_reported_only_while_the_consent_lets_analytics_data_leave(
+        string state, bool? analytics, bool? ads, bool enforced, bool reported)
+    {
+        if (analytics is { } a && ads is { } d)
+        {
+            f.Runtime.Prefs.SetInt(MarrowSDK.GDPRMan.AnalyticsKey, a ? 1 : 0);
+            f.Runtime.Prefs.SetInt(MarrowSDK.GDPRMan.AdsKey, d ? 1 : 0);
+            f.Runtime.Prefs.SetInt(MarrowSDK.GDPRMan.ChoiceConfirmedKey, 1);
+        }
+        if (state != "no consent module")
+        {
+            // As on the SDK's root: made before the first scene and kept across loads.
+            var consent = new GameObject("Consent");
+            consent.AddComponent<MarrowSDK.GDPRMan>().enforceConsentFlow = enforced;
+            World.KeepAlive(consent);
+        }
+
+        var controller = BootReady();
+        controller.LevelFinished(0);
+        f.Frames(1);
+
+        // The play goes on either way: the index is stored and the next level loaded.
+        Assert.Equal(2, f.Runtime.ActiveSceneIndex);
+        Assert.Equal(1, f.Runtime.Prefs.GetInt("LEVEL_INDEX"));
+        Assert.Equal(reported ? [Start(1), Complete(1), Start(2)] : [], f.Kits.LevelAnalytics.Calls);
+    }
 }

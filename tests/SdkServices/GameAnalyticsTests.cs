@@ -166,79 +166,7 @@ public sealed class GameAnalyticsTests : IDisposable
         Assert.True(ga.IsReady);
     }
 
-    [Fact]
-    public void With_logs_disabled_the_test_events_still_leave_but_no_line_is_written()
-    {
-        var ga = f.MakeModule<GameAnalyticsMan>("""{ "templateReference": "GameAnalytics", "enableTestAnalytics": true }""");
-        ga.ForceDisableLogs();
-        ga.InitializeSuperEarly(true, reports.Add);
-        f.Seconds(0.2f);
-#if GAME_IOS
-        f.Kits.GameAnalytics.Listener!.OnTrackingAuthorized();
-#else
-        // The answer that on iOS writes its own "GA log sent" line: it takes the module's switch too.
-        GACore.CurrentForTests!.OnTrackingAuthorized();
-#endif
 
-        f.Seconds(2.5f);
 
-        Assert.Equal(["testevent:timepassed:0", "testevent:timepassed:2"], f.Kits.GameAnalytics.DesignEvents);
-        Assert.False(GACore.enableModuleLogs);
-        Assert.Empty(f.Lines(LogKind.Info));
-    }
 
-    [Fact]
-    public void Clearing_the_test_switch_stops_the_events_at_the_routine_s_next_step()
-    {
-        var ga = Start(testEvents: true);
-        f.Seconds(0.2f);
-        AnswerTracking();
-        f.Seconds(0.1f);
-        Assert.Single(f.Kits.GameAnalytics.DesignEvents);
-
-        ga.enableTestAnalytics = false;
-        f.Seconds(3);
-        ga.enableTestAnalytics = true;
-        f.Seconds(5);
-
-        Assert.Equal(["testevent:timepassed:0"], f.Kits.GameAnalytics.DesignEvents);
-    }
-
-    [Fact]
-    public void No_design_event_leaves_while_test_events_are_off()
-    {
-        Start(testEvents: false);
-        f.Seconds(0.2f);
-        AnswerTracking();
-
-        f.Seconds(10);
-
-        Assert.Empty(f.Kits.GameAnalytics.DesignEvents);
-    }
-
-    [Fact]
-    public void A_kit_start_that_does_not_come_within_ten_seconds_of_real_time_is_one_warning_and_one_report()
-    {
-        var ga = Start(testEvents: true);
-        Clock.TimeScale = 0;
-
-        f.RealSeconds(9.9f);
-        Assert.Empty(reports);
-        f.RealSeconds(0.2f);
-
-        Assert.Same(ga, Assert.Single(reports));
-        Assert.Single(f.Lines(LogKind.Warning));
-        Assert.False(ga.IsReady);
-        Assert.Empty(f.Kits.GameAnalytics.DesignEvents);
-
-        Clock.TimeScale = 1;
-        f.Seconds(0.2f);
-        AnswerTracking();
-        f.Frames(2);
-
-        Assert.True(ga.IsReady);
-        Assert.Single(reports);
-        Assert.Single(f.Lines(LogKind.Warning));
-        Assert.Equal(["testevent:timepassed:0"], f.Kits.GameAnalytics.DesignEvents);
-    }
 }

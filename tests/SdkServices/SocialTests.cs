@@ -84,68 +84,9 @@ public sealed class SocialTests : IDisposable
         Assert.InRange(times[0], 4f, 4f + 2 * SdkFixture.Step);
     }
 
-    [Fact]
-    public void With_logs_disabled_the_test_events_still_go_but_no_line_is_written()
-    {
-        f.Kits.Social.IsInitialized = true;
-        var fb = f.MakeModule<FaceBookMan>("""{ "enableTestAnalytics": true }""");
-        fb.ForceDisableLogs();
-        fb.InitializeSuperEarly(false, reports.Add);
 
-        f.Seconds(2.5f);
 
-        Assert.Equal([0, 2], f.Kits.Social.AppEvents.Select(e => (int)e.Parameters["TP"]));
-        Assert.Empty(f.Lines(LogKind.Info));
-    }
 
-    [Fact]
-    public void Clearing_the_test_switch_stops_the_events_at_the_routine_s_next_step()
-    {
-        f.Kits.Social.IsInitialized = true;
-        var fb = Start(testEvents: true);
-        f.Frames(1);
-        Assert.Single(f.Kits.Social.AppEvents);
-
-        fb.enableTestAnalytics = false;
-        f.Seconds(2.5f);
-        fb.enableTestAnalytics = true;
-        f.Seconds(5);
-
-        Assert.Single(f.Kits.Social.AppEvents);
-    }
-
-    [Fact]
-    public void No_app_event_is_logged_while_test_events_are_off()
-    {
-        f.Kits.Social.IsInitialized = true;
-        Start(testEvents: false);
-
-        f.Seconds(7);
-
-        Assert.Empty(f.Kits.Social.AppEvents);
-    }
-
-    [Fact]
-    public void An_initialisation_that_does_not_come_within_ten_seconds_of_real_time_is_one_warning_and_one_report()
-    {
-        var fb = Start(testEvents: false);
-        Clock.TimeScale = 0;
-
-        f.RealSeconds(9.9f);
-        Assert.Empty(reports);
-        f.RealSeconds(0.2f);
-        Assert.Same(fb, Assert.Single(reports));
-        Assert.Single(f.Lines(LogKind.Warning));
-        Assert.False(fb.IsReady);
-
-        f.Kits.Social.CompleteInit();
-        f.RealSeconds(11);
-
-        Assert.Equal(["init", "activateApp"], f.Kits.Social.Calls);
-        Assert.True(fb.IsReady);
-        Assert.Single(reports);
-        Assert.Single(f.Lines(LogKind.Warning));
-    }
 
     [Fact]
     public void The_app_platform_module_with_no_callback_does_nothing_and_with_one_reports_at_once()

@@ -4,6 +4,7 @@ using Xunit;
 namespace Tests.Window;
 
 /// <summary>What the window shows at a win and under the consent dialog, read off its pixels.</summary>
+[Collection(LiveWindows.Name)]
 public sealed class WindowWinAndLayerTests : IClassFixture<XServer>
 {
     private readonly XServer x;
