@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Xunit;
 
 namespace Tests;
@@ -32,5 +33,20 @@ internal static class GameProcess
     {
         using var p = Process.Start(StartInfo(args))!;
         return Finish(p);
+    }
+
+    /// <summary>
+    /// Sets the stored level index in a data folder's prefs.json, with the consent choice made so that no
+    /// dialog opens; other stored entries stay.
+    /// </summary>
+    public static void StoreLevel(string dataDir, int levelIndex)
+    {
+        Directory.CreateDirectory(dataDir);
+        string prefs = Path.Combine(dataDir, "prefs.json");
+        var doc = File.Exists(prefs) ? JsonNode.Parse(File.ReadAllText(prefs))!.AsObject() : new JsonObject { ["version"] = 1, ["entries"] = new JsonObject() };
+        var entries = doc["entries"]!.AsObject();
+        entries["LEVEL_INDEX"] = new JsonObject { ["int"] = levelIndex };
+        foreach (var key in new[] { "GDPR_ANALYTICS", "GDPR_ADS", "GDPR_CHOICE_CONFIRMED" }) entries[key] = new JsonObject { ["int"] = 1 };
+        File.WriteAllText(prefs, doc.ToJsonString());
     }
 }

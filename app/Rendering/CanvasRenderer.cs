@@ -86,7 +86,7 @@ internal sealed class CanvasRenderer : ICanvasVisitor
             var c = comps[i];
             if (!c.Enabled || !Live.Is(c)) continue;
             if (c is Toggle toggle && !HasImageBelow(obj)) DrawToggle(toggle, rect, scale);
-            else if (c is Text text) DrawText(text, rect, scale, look);
+            else if (c is Text text) DrawText(text, rect, scale, look, node.Grow);
         }
         return true;
     }
@@ -188,7 +188,8 @@ internal sealed class CanvasRenderer : ICanvasVisitor
         Paint.Circle(new Vector2(kx, ty + th / 2), knob, RColor.White);
     }
 
-    private void DrawText(Text text, ScreenRect r, float scale, Look look)
+    /// <param name="grow">A group's passing scale (a panel coming in): the text is laid out once at its own size and its picture scaled, not laid out anew each frame.</param>
+    private void DrawText(Text text, ScreenRect r, float scale, Look look, float grow)
     {
         if (string.IsNullOrEmpty(text.text)) return;
         if (!blocks.TryGetValue(text, out var block))
@@ -196,10 +197,21 @@ internal sealed class CanvasRenderer : ICanvasVisitor
             block = new TextBlock();
             blocks.Add(text, block);
         }
-        float px = MathF.Max(1, MathF.Round(text.fontSize * scale));
-        block.Update(fonts.Pick(px, text.bold), text.text, px, r.Width);
+        float own = grow > 0 ? scale / grow : scale;
+        var box = grow is > 0 and not 1f ? new ScreenRect(0, 0, r.Width / grow, r.Height / grow) : r;
+        float px = MathF.Max(1, MathF.Round(text.fontSize * own));
+        block.Update(fonts.Pick(px, text.bold), text.text, px, box.Width);
         var colour = Faded(Paint.Rl(text.color));
         if (look == Look.Disabled) colour = Paint.Alpha(colour, 0.5f);
-        block.Draw(r.X, r.Y, r.Width, r.Height, text.alignment, colour, PressOffset(look, scale));
+        if (box == r)
+        {
+            block.Draw(r.X, r.Y, r.Width, r.Height, text.alignment, colour, PressOffset(look, scale));
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(r.X, r.Y, 0);
+        Rlgl.Scalef(grow, grow, 1);
+        block.Draw(0, 0, box.Width, box.Height, text.alignment, colour, PressOffset(look, own));
+        Rlgl.PopMatrix();
     }
 }

@@ -20,7 +20,8 @@ public sealed class CanvasGroup : Component
 /// <param name="Alpha">The product of the groups' alphas above it and on it.</param>
 /// <param name="Pressable">Presses on it reach widgets: no group above it or on it says otherwise.</param>
 /// <param name="Root">The canvas object itself.</param>
-public readonly record struct CanvasNode(GameObject Object, ScreenRect Rect, ScreenRect Clip, float Scale, float Alpha, bool Pressable, bool Root);
+/// <param name="Grow">The product of the groups' scales above it and on it (1 where none scales): a drawing can lay out at the unscaled size and scale the picture.</param>
+public readonly record struct CanvasNode(GameObject Object, ScreenRect Rect, ScreenRect Clip, float Scale, float Alpha, bool Pressable, bool Root, float Grow = 1f);
 
 /// <summary>What the walk hands each object to; false keeps the walk out of the object's children.</summary>
 public interface ICanvasVisitor
@@ -69,7 +70,7 @@ public static class CanvasWalk
     private static CanvasNode Child(GameObject obj, in CanvasNode parent)
     {
         var rect = parent.Rect;
-        float scale = parent.Scale, alpha = parent.Alpha;
+        float scale = parent.Scale, alpha = parent.Alpha, grow = parent.Grow;
         bool pressable = parent.Pressable;
         var rt = obj.GetComponent<RectTransform>();
         if (rt is not null) rect = UILayout.ChildRect(parent.Rect, rt, parent.Scale);
@@ -78,9 +79,10 @@ public static class CanvasWalk
         {
             rect = UILayout.Scaled(rect, group.scale);
             scale *= group.scale;
+            grow *= group.scale;
             alpha *= Math.Clamp(group.alpha, 0f, 1f);
             pressable &= group.interactable;
         }
-        return new CanvasNode(obj, rect, parent.Clip, scale, alpha, pressable, Root: false);
+        return new CanvasNode(obj, rect, parent.Clip, scale, alpha, pressable, Root: false, grow);
     }
 }

@@ -120,6 +120,26 @@ public sealed class LevelScreenLayoutTests : IDisposable
             Assert.True(b.X >= 0 && b.Y >= 0 && b.X + b.W <= width && b.Y + b.H <= height, $"{b} is not on the {width}x{height} screen");
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(270, 480)]
+    public void Once_the_win_panel_is_in_nothing_on_it_or_left_around_it_overlaps(int width, int height)
+    {
+        // Level 3's shortest win, as --check-levels finds it; then the panel comes in.
+        string[] win = ["Column2>Column1", "Column3>Column1", "Column4>Column2", "Column4>Column2", "Column4>Column3"];
+        string[] names = [.. Common, "Column4Spare", "SpareTip", "WinText", "Stars", "MovesText", "YourBest", "NextButton"];
+        var lines = Run(2, width, height,
+        [
+            "wait 2.5", .. win.SelectMany(m => new[] { $"tap {m[..7]}", "frames 2", $"tap {m[8..]}", "wait 0.5" }),
+            "wait 1", "print WinPanel", .. Measure(names),
+        ]);
+        Assert.Equal("WinPanel: WELL DONE!", lines[0]);
+        var shown = Shown(lines, 1, names.Length);
+        Assert.Contains(shown, b => b.Name == "NextButton");
+        Assert.Contains(shown, b => b.Name == "Stars");
+        AssertApart(shown, height, "with the win panel in");
+    }
+
     [Fact]
     public void Bounds_gives_a_canvas_objects_rectangle_and_a_world_objects_projected_box()
     {

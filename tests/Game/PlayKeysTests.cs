@@ -15,15 +15,7 @@ public sealed class PlayKeysTests : IDisposable
 
     private string Prefs => Path.Combine(data, "prefs.json");
 
-    /// <summary>The data folder's stored level index set, with the consent choice made so no dialog opens; other entries stay.</summary>
-    private void StartAt(int levelIndex)
-    {
-        var doc = File.Exists(Prefs) ? JsonNode.Parse(File.ReadAllText(Prefs))!.AsObject() : new JsonObject { ["version"] = 1, ["entries"] = new JsonObject() };
-        var entries = doc["entries"]!.AsObject();
-        entries["LEVEL_INDEX"] = new JsonObject { ["int"] = levelIndex };
-        foreach (var key in new[] { "GDPR_ANALYTICS", "GDPR_ADS", "GDPR_CHOICE_CONFIRMED" }) entries[key] = new JsonObject { ["int"] = 1 };
-        File.WriteAllText(Prefs, doc.ToJsonString());
-    }
+    private void StartAt(int levelIndex) => GameProcess.StoreLevel(data, levelIndex);
 
     private int? Stored(string key) => JsonNode.Parse(File.ReadAllText(Prefs))!["entries"]![key]?["int"]?.GetValue<int>();
 

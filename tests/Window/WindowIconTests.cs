@@ -57,10 +57,8 @@ public sealed class WindowIconTests : IClassFixture<XServer>
         try
         {
             string data = Path.Combine(dir, "data");
-            Directory.CreateDirectory(data);
             // Level 3 (UNDO and HINT shown), the consent choice made.
-            File.WriteAllText(Path.Combine(data, "prefs.json"),
-                """{"version":1,"entries":{"LEVEL_INDEX":{"int":2},"GDPR_ANALYTICS":{"int":1},"GDPR_ADS":{"int":1},"GDPR_CHOICE_CONFIRMED":{"int":1}}}""");
+            GameProcess.StoreLevel(data, 2);
             string shot = Path.Combine(dir, "shot.png");
             string script = Path.Combine(dir, "icons.txt");
             // One move, so that UNDO can be pressed and its icon is drawn at full strength; the pointer stays off the buttons.

@@ -27,9 +27,8 @@ public sealed class WindowLinkNoteTests : IClassFixture<XServer>
             File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" > '{said}'\nexit 3\n");
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             string data = Path.Combine(dir, "data");
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "prefs.json"),
-                """{"version":1,"entries":{"LEVEL_INDEX":{"int":2},"GDPR_ANALYTICS":{"int":1},"GDPR_ADS":{"int":1},"GDPR_CHOICE_CONFIRMED":{"int":1}}}""");
+            // Level 3 (UNDO and HINT shown), the consent choice made.
+            GameProcess.StoreLevel(data, 2);
             string shot = Path.Combine(dir, "shot.png"), script = Path.Combine(dir, "link.txt");
             File.WriteAllLines(script, ["wait 3", "tap PrivacyButton", "frames 5", "tap adjust", "wait 1", "quit"]);
 
