@@ -130,7 +130,8 @@ public sealed class LevelScreenLayoutTests : IDisposable
         string[] names = [.. Common, "Column4Spare", "SpareTip", "WinText", "Stars", "MovesText", "YourBest", "NextButton"];
         var lines = Run(2, width, height,
         [
-            "wait 2.5", .. win.SelectMany(m => new[] { $"tap {m[..7]}", "frames 2", $"tap {m[8..]}", "wait 0.5" }),
+            // The stars come with the best count, which a worker finds beside the frames: settle waits for it.
+            "wait 2.5", "settle", .. win.SelectMany(m => new[] { $"tap {m[..7]}", "frames 2", $"tap {m[8..]}", "wait 0.5" }),
             "wait 1", "print WinPanel", .. Measure(names),
         ]);
         Assert.Equal("WinPanel: WELL DONE!", lines[0]);
