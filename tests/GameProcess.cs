@@ -21,6 +21,29 @@ internal static class GameProcess
         return psi;
     }
 
+    /// <summary>
+    /// The same start with SIGINT and SIGTERM at their default handling. A test run started in the
+    /// background of a shell without job control (as a CI runner may start it) ignores SIGINT, a child
+    /// inherits that, and the runtime keeps an ignored signal ignored: the game would never see the
+    /// signal the test sends. GNU env resets them and then runs the program in the same process.
+    /// </summary>
+    public static ProcessStartInfo WithDefaultSignals(ProcessStartInfo psi)
+    {
+        const string env = "/usr/bin/env";
+        if (!File.Exists(env)) return psi;
+        var wrapped = new ProcessStartInfo(env)
+        {
+            RedirectStandardOutput = psi.RedirectStandardOutput,
+            RedirectStandardError = psi.RedirectStandardError,
+            UseShellExecute = false,
+        };
+        wrapped.ArgumentList.Add("--default-signal=INT,TERM");
+        wrapped.ArgumentList.Add(psi.FileName);
+        foreach (var a in psi.ArgumentList) wrapped.ArgumentList.Add(a);
+        foreach (var (key, value) in psi.Environment) wrapped.Environment[key] = value;
+        return wrapped;
+    }
+
     public static (int rc, string stdout, string stderr) Finish(Process p)
     {
         var stdout = p.StandardOutput.ReadToEndAsync();

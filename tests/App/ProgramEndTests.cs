@@ -33,7 +33,7 @@ public sealed partial class ProgramEndTests : IDisposable
     [InlineData("SIGINT", 2)]
     public void A_signal_ends_a_headless_run_as_a_quit_does(string name, int number)
     {
-        var psi = GameProcess.StartInfo(["--headless", "--frames", "100000000", "--data-dir", data]);
+        var psi = GameProcess.WithDefaultSignals(GameProcess.StartInfo(["--headless", "--frames", "100000000", "--data-dir", data]));
         var (rc, output) = Signalled(psi, number, "Marrow Is Ready");
 
         Assert.True(rc == 0, $"exit {rc}\n{output}");

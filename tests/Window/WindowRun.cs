@@ -30,7 +30,7 @@ internal sealed class WindowRun : IDisposable
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
         start.Environment["DISPLAY"] = display;
-        process = Process.Start(start)!;
+        process = Process.Start(GameProcess.WithDefaultSignals(start))!;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue("stderr: " + e.Data); };
         process.BeginOutputReadLine();
