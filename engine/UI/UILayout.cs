@@ -61,17 +61,6 @@ public static class UILayout
         return GroupScale(obj) is float s ? Scaled(rect, s) : rect;
     }
 
-    /// <summary>Screen pixels per reference pixel of an object: its canvas's scale times the groups' scales on it and above it.</summary>
-    public static float ScaleOf(GameObject obj, int screenWidth, int screenHeight)
-    {
-        var canvas = CanvasOf(obj);
-        if (canvas is null) return 1f;
-        float scale = canvas.ScaleFor(screenWidth, screenHeight);
-        for (var o = obj; o is not null && !ReferenceEquals(o, canvas.GameObject); o = o.Parent)
-            if (GroupScale(o) is float s) scale *= s;
-        return scale;
-    }
-
     private static float? GroupScale(GameObject obj) =>
         obj.GetComponent<CanvasGroup>() is { Enabled: true } g && Live.Is(g) && g.scale != 1f ? g.scale : null;
 
