@@ -54,8 +54,6 @@ public sealed class LevelPlay : Component
     /// <summary>Moves on the board in this attempt; an undo takes one off.</summary>
     public int Moves => moves.Count;
 
-    public IReadOnlyList<PlayedMove> History => moves;
-
     public bool Won => Live.Is(interaction) && interaction.Won;
 
     /// <summary>The level's board as the picture shows it; none before the start or where the level has no single interaction.</summary>

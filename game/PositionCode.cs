@@ -228,8 +228,6 @@ internal sealed class PositionCode
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int SlotOffset(int slot) => slot * bits;
 
-    public int WordOf(int column) => columnWord[column];
-
     /// <summary>
     /// Gives a column of a position in its kept form (<see cref="Canonicalize"/>) the slots
     /// <paramref name="value"/> and keeps the form: the column's cubes go to the place in its group that

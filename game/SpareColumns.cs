@@ -29,6 +29,7 @@ public sealed class SpareColumns : Component
 
     private readonly List<(Columnbehavior Column, RectTransform Mark)> marks = [];
     private bool tipDone;
+    private Canvas? canvas;
 
     /// <summary>The marks made for the level's spare columns, named after their columns ("Column4Spare").</summary>
     public int Count => marks.Count;
@@ -84,7 +85,7 @@ public sealed class SpareColumns : Component
     private void PlaceMarks()
     {
         if (marks.Count == 0 || !Live.Is(play) || play.interaction?.thiscam is not { } cam || !Live.Is(cam)) return;
-        var canvas = GetComponent<Canvas>();
+        if (!Live.Is(canvas)) canvas = GetComponent<Canvas>();
         if (canvas is null) return;
         var rect = UILayout.CanvasRect(canvas, Screen.Width, Screen.Height);
         float scale = canvas.ScaleFor(Screen.Width, Screen.Height);
