@@ -71,7 +71,7 @@ public static class LevelSearch
         var code = new PositionCode(puzzle);
         var start = new ulong[code.Words];
         code.EncodeStart(puzzle, start);
-        var explorer = new Explorer(code, limit, start, kept: false, askAhead: true);
+        using var explorer = new Explorer(code, limit, start, kept: false, askAhead: true);
         if (explorer.StartWon) return new SearchResult(SearchStatus.Won, [], explorer.Set.Count, null);
         int win = explorer.Run();
         if (win >= 0)
@@ -109,7 +109,7 @@ public static class LevelSearch
         var source = new int[code.Columns];
         code.EncodeStart(puzzle, start);
         code.Canonicalize(start, source);
-        var explorer = new Explorer(code, limit, start, kept: true, askAhead: false);
+        using var explorer = new Explorer(code, limit, start, kept: true, askAhead: false);
         if (explorer.StartWon) return new SearchAnswer(SearchStatus.Won, null, 0, 1, null);
         int win = explorer.Run(cancelled);
         if (win >= 0)
@@ -135,11 +135,10 @@ public static class LevelSearch
 /// give the moves of the win, which are then the ones a plain breadth-first search in column order finds; where
 /// they are kept as one (a hint, the best count), the first move from the start that reached it.
 /// </summary>
-internal sealed class Explorer
+internal sealed class Explorer : IDisposable
 {
     public readonly PositionCode Code;
     public readonly PositionSet Set;
-    public int[] Extra;
     public readonly bool StartWon;
 
     private readonly bool kept;
@@ -156,15 +155,14 @@ internal sealed class Explorer
         Code = code;
         this.kept = kept;
         n = code.Columns;
-        Set = new PositionSet(code, limit, sizeof(int));
-        Extra = new int[Set.Capacity];
+        Set = new PositionSet(code, limit);
         cur = new ulong[code.Words];
         expander = new Expander(code, kept);
         if (askAhead) probe = new Expander(code, kept);
         start.CopyTo(cur);
         Set.FindOrAdd(cur, code.Hash(cur), out _);
         StartWon = code.IsWon(cur);
-        Extra[0] = -1;
+        Set.Number(0) = -1;
     }
 
     /// <summary>The number of moves from the start to the position <see cref="Run"/> returned, and on through <see cref="WinMove"/> where it asked ahead.</summary>
@@ -228,10 +226,8 @@ internal sealed class Explorer
             int found = set.FindOrAdd(next, hash, out bool added);
             if (found < 0) return false;
             if (!added) return true;
-            ref var extra = ref explorer.Extra;
-            if (extra.Length < set.Capacity) Array.Resize(ref extra, set.Capacity);
             // Kept forms name the first move in the start's own columns; the start's moves make it.
-            extra[found] = !explorer.kept ? Index : Index == 0 ? from << 16 | to : extra[Index];
+            set.Number(found) = !explorer.kept ? Index : Index == 0 ? from << 16 | to : set.Number(Index);
             if (explorer.probe is null ? !won : !explorer.WinsInOne(next)) return true;
             Found = found;
             return false;
@@ -239,16 +235,16 @@ internal sealed class Explorer
     }
 
     /// <summary>The first move from the start to a position, where alike columns are kept as one.</summary>
-    public Move FirstMoveTo(int index) => new(Extra[index] >> 16, Extra[index] & 0xFFFF);
+    public Move FirstMoveTo(int index) => new(Set.Number(index) >> 16, Set.Number(index) & 0xFFFF);
 
     /// <summary>The moves from the start to the position, each read off as the one column that lost a cube and the one that gained it.</summary>
     public List<Move> PathTo(int index)
     {
         var path = new List<Move>();
-        for (int i = index; i != 0; i = Extra[i])
+        for (int i = index; i != 0; i = Set.Number(i))
         {
             var child = Set.Key(i);
-            var parent = Set.Key(Extra[i]);
+            var parent = Set.Key(Set.Number(i));
             int from = -1, to = -1;
             for (int c = 0; c < n; c++)
             {
@@ -261,4 +257,7 @@ internal sealed class Explorer
         path.Reverse();
         return path;
     }
+
+    /// <summary>Gives the positions' memory back at once, not when the collector comes round.</summary>
+    public void Dispose() => Set.Dispose();
 }
