@@ -71,10 +71,15 @@ public static class LevelSearch
         var code = new PositionCode(puzzle);
         var start = new ulong[code.Words];
         code.EncodeStart(puzzle, start);
-        var explorer = new Explorer(code, limit, start, kept: false);
+        using var explorer = new Explorer(code, limit, start, kept: false, askAhead: true);
         if (explorer.StartWon) return new SearchResult(SearchStatus.Won, [], explorer.Set.Count, null);
         int win = explorer.Run();
-        if (win >= 0) return new SearchResult(SearchStatus.Won, explorer.PathTo(win), explorer.Set.Count, null);
+        if (win >= 0)
+        {
+            var moves = explorer.PathTo(win);
+            moves.Add(explorer.WinMove!.Value);
+            return new SearchResult(SearchStatus.Won, moves, explorer.Set.Count, null);
+        }
         return explorer.Set.Stopped is { } stopped
             ? new SearchResult(SearchStatus.LimitReached, [], explorer.Set.Count, stopped)
             : new SearchResult(SearchStatus.Unwinnable, [], explorer.Set.Count, null);
@@ -104,7 +109,7 @@ public static class LevelSearch
         var source = new int[code.Columns];
         code.EncodeStart(puzzle, start);
         code.Canonicalize(start, source);
-        var explorer = new Explorer(code, limit, start, kept: true);
+        using var explorer = new Explorer(code, limit, start, kept: true, askAhead: false);
         if (explorer.StartWon) return new SearchAnswer(SearchStatus.Won, null, 0, 1, null);
         int win = explorer.Run(cancelled);
         if (win >= 0)
@@ -121,50 +126,64 @@ public static class LevelSearch
 
 /// <summary>
 /// The forward breadth-first pass over a puzzle's positions, stopping at the first win. Positions are numbered
-/// as they are first seen, so the queue is the set itself, read in order. Beside each position it keeps one
+/// as they are first seen, so the queue is the set itself, read in order. Asked to (the level check), it asks
+/// each position as it is first seen whether one move wins it (from the targets' sums alone, no position made):
+/// the first so found is the position whose expansion would have met the first win, so the search stops there,
+/// without storing the whole layer before the win as a pass that stops at a won position has to (level 5:
+/// 29,500 positions instead of 93,700), and with the same moves. Beside each position it keeps one
 /// number: where alike columns are kept apart (the level check), the position it was first reached from, to
 /// give the moves of the win, which are then the ones a plain breadth-first search in column order finds; where
 /// they are kept as one (a hint, the best count), the first move from the start that reached it.
 /// </summary>
-internal sealed class Explorer
+internal sealed class Explorer : IDisposable
 {
     public readonly PositionCode Code;
     public readonly PositionSet Set;
-    public int[] Extra;
     public readonly bool StartWon;
 
     private readonly bool kept;
     private readonly Expander expander;
+    // Asks each position as it is first seen whether one move wins it (the expander is busy with its parent then); null when not asked to.
+    private readonly Expander? probe;
     private readonly int n;
     private readonly ulong[] cur;
     // Where the breadth-first layer being expanded ends, and its depth.
     private int layerEnd = 1, depth;
 
-    public Explorer(PositionCode code, SearchLimit limit, ReadOnlySpan<ulong> start, bool kept)
+    public Explorer(PositionCode code, SearchLimit limit, ReadOnlySpan<ulong> start, bool kept, bool askAhead)
     {
         Code = code;
         this.kept = kept;
         n = code.Columns;
-        Set = new PositionSet(code, limit, sizeof(int));
-        Extra = new int[Set.Capacity];
+        Set = new PositionSet(code, limit);
         cur = new ulong[code.Words];
         expander = new Expander(code, kept);
+        if (askAhead) probe = new Expander(code, kept);
         start.CopyTo(cur);
         Set.FindOrAdd(cur, code.Hash(cur), out _);
         StartWon = code.IsWon(cur);
-        Extra[0] = -1;
+        Set.Number(0) = -1;
     }
 
-    /// <summary>The number of moves from the start to the won position <see cref="Run"/> returned.</summary>
-    public int WinDepth => depth + 1;
+    /// <summary>The number of moves from the start to the position <see cref="Run"/> returned, and on through <see cref="WinMove"/> where it asked ahead.</summary>
+    public int WinDepth { get; private set; }
+
+    /// <summary>Where the search asks ahead: the move that wins the position <see cref="Run"/> returned, the first in the expander's order.</summary>
+    public Move? WinMove { get; private set; }
 
     /// <summary>
     /// Expands every position in the order seen and stops at the first win: returns the number of the won
-    /// position, or -1 when none is found. <see cref="PositionSet.Stopped"/> tells a limit; a search that
-    /// <paramref name="cancelled"/> stops ends as at a limit, with nothing found.
+    /// position, or where it asks ahead of the position that <see cref="WinMove"/> wins; -1 when none is found.
+    /// <see cref="PositionSet.Stopped"/> tells a limit; a search that <paramref name="cancelled"/> stops ends as
+    /// at a limit, with nothing found.
     /// </summary>
     public int Run(Func<bool>? cancelled = null)
     {
+        if (probe is not null && WinsInOne(cur))
+        {
+            WinDepth = 1;
+            return 0;
+        }
         var into = new Into(this);
         for (int i = 0; i < Set.Count; i++)
         {
@@ -177,9 +196,21 @@ internal sealed class Explorer
             into.Index = i;
             Set.CopyKey(i, cur);
             expander.Load(cur);
-            if (!expander.Forward(ref into)) return into.Found;
+            if (!expander.Forward(ref into))
+            {
+                WinDepth = depth + (probe is null ? 1 : 2);
+                return into.Found;
+            }
         }
         return -1;
+    }
+
+    private bool WinsInOne(ReadOnlySpan<ulong> key)
+    {
+        probe!.Load(key);
+        if (!probe.FirstWin(out var move)) return false;
+        WinMove = move;
+        return true;
     }
 
     private struct Into(Explorer explorer) : ISuccessors
@@ -187,33 +218,33 @@ internal sealed class Explorer
         public int Index;
         public int Found = -1;
 
+        // Where the search asks ahead, no move of a position expanded wins it (the search stops at a position that
+        // one move wins, as it is first seen): each position added is asked instead.
         public bool Take(int from, int to, ReadOnlySpan<ulong> next, ulong hash, bool won)
         {
             var set = explorer.Set;
             int found = set.FindOrAdd(next, hash, out bool added);
             if (found < 0) return false;
             if (!added) return true;
-            ref var extra = ref explorer.Extra;
-            if (extra.Length < set.Capacity) Array.Resize(ref extra, set.Capacity);
             // Kept forms name the first move in the start's own columns; the start's moves make it.
-            extra[found] = !explorer.kept ? Index : Index == 0 ? from << 16 | to : extra[Index];
-            if (!won) return true;
+            set.Number(found) = !explorer.kept ? Index : Index == 0 ? from << 16 | to : set.Number(Index);
+            if (explorer.probe is null ? !won : !explorer.WinsInOne(next)) return true;
             Found = found;
             return false;
         }
     }
 
     /// <summary>The first move from the start to a position, where alike columns are kept as one.</summary>
-    public Move FirstMoveTo(int index) => new(Extra[index] >> 16, Extra[index] & 0xFFFF);
+    public Move FirstMoveTo(int index) => new(Set.Number(index) >> 16, Set.Number(index) & 0xFFFF);
 
     /// <summary>The moves from the start to the position, each read off as the one column that lost a cube and the one that gained it.</summary>
     public List<Move> PathTo(int index)
     {
         var path = new List<Move>();
-        for (int i = index; i != 0; i = Extra[i])
+        for (int i = index; i != 0; i = Set.Number(i))
         {
             var child = Set.Key(i);
-            var parent = Set.Key(Extra[i]);
+            var parent = Set.Key(Set.Number(i));
             int from = -1, to = -1;
             for (int c = 0; c < n; c++)
             {
@@ -226,4 +257,7 @@ internal sealed class Explorer
         path.Reverse();
         return path;
     }
+
+    /// <summary>Gives the positions' memory back at once, not when the collector comes round.</summary>
+    public void Dispose() => Set.Dispose();
 }

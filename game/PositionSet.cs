@@ -19,9 +19,11 @@ public readonly record struct SearchLimit(int MaxPositions, long MaxBytes)
 }
 
 /// <summary>
-/// The visited positions of one search: their keys side by side in one array, numbered in the order they
-/// were first seen, and an open-addressing table over them. Adding a position allocates nothing but the
-/// occasional doubling of the two arrays, and the limit is checked before every doubling.
+/// The visited positions of one search: their keys side by side, numbered in the order they were first seen,
+/// one number of the owner's beside each, and an open-addressing table over them. Adding a position allocates
+/// nothing but the occasional growth, which reallocates the arrays where they are, so no outgrown copy is
+/// left for the collector; the limit, checked before every growth, counts the arrays as if old and new were
+/// held side by side. The memory is given back when the set is disposed.
 /// </summary>
 /// <remarks>
 /// A look-up waits on memory, not on arithmetic, so the table is laid out to touch one place in the common
@@ -29,7 +31,7 @@ public readonly record struct SearchLimit(int MaxPositions, long MaxBytes)
 /// else. Longer keys stay in the key array, and a table entry packs the position's number with the high half
 /// of the hash, which tells almost every mismatch without reading the keys and keeps the table half the size.
 /// </remarks>
-internal sealed class PositionSet
+internal sealed class PositionSet : IDisposable
 {
     private struct Entry
     {
@@ -43,67 +45,50 @@ internal sealed class PositionSet
     private readonly PositionCode code;
     private readonly int words;
     private readonly SearchLimit limit;
-    private readonly int extraBytesPerPosition;
-    private ulong[] keys;
+    private readonly SlotTable<ulong> keys;
+    private readonly SlotTable<int> numbers;
     // Keys of one word: the key and the number. Longer keys: the number plus one in the low half of each
     // entry and the hash's high half above it; 0 is free. Only one of the two is in use.
-    private Entry[] direct = [];
-    private ulong[] table = [];
+    private readonly SlotTable<Entry> direct;
+    private readonly SlotTable<ulong> table;
     private int tableMask;
 
-    /// <param name="extraBytesPerPosition">What the owner keeps beside each position, counted against the limit.</param>
-    public PositionSet(PositionCode code, SearchLimit limit, int extraBytesPerPosition)
+    public PositionSet(PositionCode code, SearchLimit limit)
     {
         this.code = code;
         words = code.Words;
         this.limit = limit;
-        this.extraBytesPerPosition = extraBytesPerPosition;
         int start = Math.Clamp(limit.MaxPositions, 1, 1 << 12);
-        keys = new ulong[start * words];
-        NewTable(TableSizeFor(start));
+        keys = new SlotTable<ulong>((long)start * words);
+        numbers = new SlotTable<int>(start);
+        int size = TableSizeFor(start);
+        direct = new SlotTable<Entry>(words == 1 ? size : 0);
+        table = new SlotTable<ulong>(words == 1 ? 0 : size);
+        tableMask = size - 1;
     }
 
     public int Count { get; private set; }
 
-    /// <summary>How many positions fit before the arrays grow; the owner's per-position arrays follow it.</summary>
-    public int Capacity => keys.Length / words;
+    /// <summary>How many positions fit before the arrays grow.</summary>
+    private int Capacity => (int)numbers.Length;
 
-    /// <summary>Set once an add did not fit, or the owner's memory did not; the line says which limit.</summary>
+    /// <summary>Set once an add did not fit; the line says which limit.</summary>
     public string? Stopped { get; private set; }
 
-    /// <summary>Memory the owner holds besides its per-position arrays (a search's edges), counted against the limit.</summary>
-    public long OwnerBytes { get; private set; }
+    private int TableLength => (int)(words == 1 ? direct.Length : table.Length);
+
+    private long TableBytes => direct.Bytes + table.Bytes;
 
     private int EntryBytes => words == 1 ? Unsafe.SizeOf<Entry>() : sizeof(ulong);
 
-    private int TableLength => words == 1 ? direct.Length : table.Length;
+    public long Bytes => keys.Bytes + numbers.Bytes + TableBytes;
 
-    public long Bytes => (long)keys.Length * sizeof(ulong) + (long)TableLength * EntryBytes + (long)Capacity * extraBytesPerPosition + OwnerBytes;
+    public ReadOnlySpan<ulong> Key(int index) => keys.Slice((long)index * words, words);
 
-    public ReadOnlySpan<ulong> Key(int index) => keys.AsSpan(index * words, words);
+    public void CopyKey(int index, Span<ulong> into) => Key(index).CopyTo(into);
 
-    public void CopyKey(int index, Span<ulong> into) => keys.AsSpan(index * words, words).CopyTo(into);
-
-    /// <summary>
-    /// Asks for the owner's memory to become <paramref name="bytes"/>, with <paramref name="transient"/> more
-    /// held for a moment (an array being copied); false, and the search stopped, when the limit has no room.
-    /// </summary>
-    public bool ReserveOwnerBytes(long bytes, long transient = 0)
-    {
-        if (bytes <= OwnerBytes && transient == 0)
-        {
-            OwnerBytes = bytes;
-            return true;
-        }
-        if (Stopped is not null) return false;
-        if (Bytes - OwnerBytes + bytes + transient > limit.MaxBytes)
-        {
-            Stopped = limit.Describe(memory: true);
-            return false;
-        }
-        OwnerBytes = bytes;
-        return true;
-    }
+    /// <summary>The owner's number beside the position.</summary>
+    public ref int Number(int index) => ref numbers[index];
 
     /// <summary>The number of the position, or -1 when it is not in the set.</summary>
     public int Find(ReadOnlySpan<ulong> key, ulong hash)
@@ -159,8 +144,8 @@ internal sealed class PositionSet
         if (!MakeRoom()) return -1;
         if (TableLength != tableBefore) slot = FreeSlot(hash);
         int n = Count++;
-        key.CopyTo(keys.AsSpan(n * words, words));
-        Put(slot, key, hash, n);
+        key.CopyTo(keys.Slice((long)n * words, words));
+        Put(slot, hash, n, key[0]);
         added = true;
         return n;
     }
@@ -171,30 +156,17 @@ internal sealed class PositionSet
     {
         if (!Sse.IsSupported) return;
         int slot = (int)hash & tableMask;
-        if (words == 1)
-        {
-            fixed (Entry* entry = &direct[slot]) Sse.Prefetch0(entry);
-        }
-        else
-        {
-            fixed (ulong* entry = &table[slot]) Sse.Prefetch0(entry);
-        }
+        if (words == 1) Sse.Prefetch0(direct.Pointer(slot));
+        else Sse.Prefetch0(table.Pointer(slot));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Tag(ulong hash) => (uint)(hash >> 32);
 
-    private void Put(int slot, ReadOnlySpan<ulong> key, ulong hash, int index)
+    private void Put(int slot, ulong hash, int index, ulong key)
     {
-        if (words == 1) direct[slot] = new Entry { Key = key[0], Number = index + 1 };
+        if (words == 1) direct[slot] = new Entry { Key = key, Number = index + 1 };
         else table[slot] = (ulong)Tag(hash) << 32 | (uint)(index + 1);
-    }
-
-    private void NewTable(int size)
-    {
-        if (words == 1) direct = new Entry[size];
-        else table = new ulong[size];
-        tableMask = size - 1;
     }
 
     private static int TableSizeFor(int positions)
@@ -218,26 +190,33 @@ internal sealed class PositionSet
         if (!growKeys && !growTable) return true;
         int newCapacity = growKeys ? (int)Math.Min((long)Capacity * 2, limit.MaxPositions) : Capacity;
         long newTable = growTable ? (long)TableLength * 2 : TableLength;
-        // Both the old and the new array are held while one is copied into the other.
-        long peak = Bytes + (growKeys ? (long)newCapacity * (words * sizeof(ulong) + extraBytesPerPosition) : 0) + (growTable ? newTable * EntryBytes : 0);
+        // Counted as if the old and the new array were held side by side, as they are where the system copies.
+        long peak = Bytes + (growKeys ? (long)newCapacity * (words * sizeof(ulong) + sizeof(int)) : 0) + (growTable ? newTable * EntryBytes : 0);
         if (peak > limit.MaxBytes)
         {
             Stopped = limit.Describe(memory: true);
             return false;
         }
-        if (growKeys) Array.Resize(ref keys, newCapacity * words);
+        if (growKeys)
+        {
+            keys.Resize((long)newCapacity * words);
+            numbers.Resize(newCapacity);
+        }
         if (growTable) Rehash((int)newTable);
         return true;
     }
 
+    /// <summary>The table made again at the new size from the keys, the old one given back first.</summary>
     private void Rehash(int size)
     {
-        NewTable(size);
+        if (words == 1) direct.Reset(size);
+        else table.Reset(size);
+        tableMask = size - 1;
         for (int i = 0; i < Count; i++)
         {
             var key = Key(i);
             ulong hash = code.Hash(key);
-            Put(FreeSlot(hash), key, hash, i);
+            Put(FreeSlot(hash), hash, i, key[0]);
         }
     }
 
@@ -253,5 +232,13 @@ internal sealed class PositionSet
             while (table[slot] != EmptyTag) slot = (slot + 1) & tableMask;
         }
         return slot;
+    }
+
+    public void Dispose()
+    {
+        keys.Dispose();
+        numbers.Dispose();
+        direct.Dispose();
+        table.Dispose();
     }
 }

@@ -40,6 +40,9 @@ public sealed class SolutionMap
     /// <summary>How many successors wait to be looked up while their table slots are fetched from memory.</summary>
     private const int Ring = 64;
 
+    /// <summary>The slots past the last home slot that a probe runs on into (the table does not wrap round); more are added when one runs off the end.</summary>
+    private const int Tail = 64;
+
     private enum Stage { Forward, Backward, Done }
 
     private readonly PositionCode code;
@@ -57,9 +60,11 @@ public sealed class SolutionMap
     // Where a position takes several words, a tag of its hash for each slot (0 for a free one), so that a probe
     // reads one small array in order and the entries themselves only where the tag matches.
     private SlotTable<ushort> tags;
+    // The home slots are slotMask + 1, a power of two; a probe runs on past them into the tail up to length.
     private int slotMask;
+    private int length;
     private int count;
-    // The bytes of table the map holds: while it grows, the new table and the one it leaves.
+    // The most bytes of table the map has held, a growth counted as the old table and the new side by side.
     private long held;
 
     private Stage stage;
@@ -83,8 +88,9 @@ public sealed class SolutionMap
         source = new int[code.Columns];
         ring = new ulong[Ring * words];
         int slots = 16;
-        table = new SlotTable<ulong>(slots * words);
-        tags = new SlotTable<ushort>(words == 1 ? 0 : slots);
+        length = slots + Tail;
+        table = new SlotTable<ulong>((long)length * words);
+        tags = new SlotTable<ushort>(words == 1 ? 0 : length);
         slotMask = slots - 1;
         held = table.Bytes + tags.Bytes;
         code.EncodeStart(puzzle, start);
@@ -145,7 +151,7 @@ public sealed class SolutionMap
         }
     }
 
-    /// <summary>The most bytes of table the map held at once, as the limit counts them (while it grew, the new table and the one it left).</summary>
+    /// <summary>The most bytes of table the map held at once, as the limit counts them (a growth as the old table and the new side by side).</summary>
     internal long Bytes => held;
 
     /// <summary>The length of a shortest solution from the start; -1 when there is none or the map gave up.</summary>
@@ -242,7 +248,7 @@ public sealed class SolutionMap
     {
         if (!Complete()) yield break;
         var key = new ulong[words];
-        for (int slot = 0; slot <= slotMask; slot++)
+        for (int slot = 0; slot < length; slot++)
         {
             if (StatusAt(slot) == Free) continue;
             KeyAt(slot, key);
@@ -284,20 +290,22 @@ public sealed class SolutionMap
     {
         if (words == 1)
         {
-            for (int slot = (int)hash & slotMask; ; slot = (slot + 1) & slotMask)
+            for (int slot = (int)hash & slotMask; slot < length; slot++)
             {
                 ulong entry = table[slot];
                 if (entry >> StatusShift == Free) return -1;
                 if ((entry & KeyMask) == key[0]) return slot;
             }
+            return -1;
         }
         ushort tag = TagOf(hash);
-        for (int slot = (int)hash & slotMask; ; slot = (slot + 1) & slotMask)
+        for (int slot = (int)hash & slotMask; slot < length; slot++)
         {
             ushort t = tags[slot];
             if (t == 0) return -1;
             if (t == tag && Holds(slot, key)) return slot;
         }
+        return -1;
     }
 
     /// <summary>Adds the position as found and not expanded, when it is new; false when the limit leaves no room for it.</summary>
@@ -322,46 +330,79 @@ public sealed class SolutionMap
         int slot = (int)hash & slotMask;
         if (words == 1)
         {
-            while (table[slot] >> StatusShift != Free) slot = (slot + 1) & slotMask;
+            while (slot < length && table[slot] >> StatusShift != Free) slot++;
         }
         else
         {
-            while (tags[slot] != 0) slot = (slot + 1) & slotMask;
-            tags[slot] = TagOf(hash);
+            while (slot < length && tags[slot] != 0) slot++;
         }
+        if (slot == length) Lengthen();
+        if (words > 1) tags[slot] = TagOf(hash);
         key.CopyTo(table.Slice((long)slot * words, words));
         SetStatus(slot, status);
     }
 
+    /// <summary>More tail for a probe that ran off the end: a few hundred bytes, which a load of three in four almost never asks for.</summary>
+    private void Lengthen()
+    {
+        length += Tail;
+        table.Resize((long)length * words);
+        if (words > 1) tags.Resize(length);
+        held = Math.Max(held, table.Bytes + tags.Bytes);
+    }
+
+    private void Clear(int slot)
+    {
+        table.Slice((long)slot * words, words).Clear();
+        if (words > 1) tags[slot] = 0;
+    }
+
+    /// <summary>
+    /// Doubles the home slots where the table is. An entry's new home is its old one or that plus the old count
+    /// of homes, so the entries taken in slot order each land at or before their own slot, among entries placed
+    /// already, or among the new homes, which hold only entries placed already; no probe passes an entry still to
+    /// be moved. The tail's entries, whose homes may be anywhere, wait outside and go in last.
+    /// </summary>
     private bool Grow()
     {
         long slots = (long)(slotMask + 1) * 2;
-        long bytes = slots * (words * sizeof(ulong) + (words == 1 ? 0 : sizeof(ushort)));
-        // Both tables are held while the entries are copied over.
-        if (slots > int.MaxValue || table.Bytes + tags.Bytes + bytes > limit.MaxBytes)
+        long newLength = slots + (length - slotMask - 1);
+        long bytes = newLength * (words * sizeof(ulong) + (words == 1 ? 0 : sizeof(ushort)));
+        // Counted as if the old table and the new were held side by side, as they are where the system copies.
+        if (newLength > int.MaxValue || table.Bytes + tags.Bytes + bytes > limit.MaxBytes)
         {
             stopped = limit.Describe(memory: true);
             return false;
         }
-        var old = table;
-        var oldTags = tags;
-        int oldSlots = slotMask + 1;
-        table = new SlotTable<ulong>(slots * words);
-        tags = new SlotTable<ushort>(words == 1 ? 0 : slots);
-        slotMask = (int)slots - 1;
-        var key = scratch.AsSpan();
-        for (int s = 0; s < oldSlots; s++)
+        int oldHomes = slotMask + 1;
+        var tail = new List<(ulong[] Key, ulong Status)>();
+        for (int s = oldHomes; s < length; s++)
         {
-            var entry = old.Slice((long)s * words, words);
-            ulong status = entry[0] >> StatusShift;
+            ulong status = StatusAt(s);
             if (status == Free) continue;
-            entry.CopyTo(key);
-            key[0] &= KeyMask;
-            Put(key, code.Hash(key), status);
+            var key = new ulong[words];
+            KeyAt(s, key);
+            tail.Add((key, status));
+            Clear(s);
         }
-        held = Math.Max(held, old.Bytes + oldTags.Bytes + table.Bytes + tags.Bytes);
-        old.Dispose();
-        oldTags.Dispose();
+        long before = table.Bytes + tags.Bytes;
+        table.Resize(newLength * words);
+        if (words > 1) tags.Resize(newLength);
+        held = Math.Max(held, before + table.Bytes + tags.Bytes);
+        slotMask = (int)slots - 1;
+        length = (int)newLength;
+        var scratchKey = scratch.AsSpan();
+        for (int s = 0; s < oldHomes; s++)
+        {
+            ulong status = StatusAt(s);
+            if (status == Free) continue;
+            KeyAt(s, scratchKey);
+            ulong hash = code.Hash(scratchKey);
+            if (((int)hash & slotMask) == s) continue;
+            Clear(s);
+            Put(scratchKey, hash, status);
+        }
+        foreach (var (key, status) in tail) Put(key, code.Hash(key), status);
         grew = true;
         return true;
     }
@@ -375,6 +416,7 @@ public sealed class SolutionMap
         table = new SlotTable<ulong>(0);
         tags = new SlotTable<ushort>(0);
         slotMask = -1;
+        length = 0;
         stage = Stage.Done;
         return 0;
     }
@@ -391,7 +433,7 @@ public sealed class SolutionMap
         var into = new Into(this);
         while (done < work)
         {
-            if (cursor > slotMask)
+            if (cursor >= length)
             {
                 if (!Drain()) return GiveUp();
                 if (!passWorked && !grew)
@@ -499,7 +541,7 @@ public sealed class SolutionMap
         ulong here = Distance0 + (ulong)layer;
         while (done < work)
         {
-            if (cursor > slotMask)
+            if (cursor >= length)
             {
                 Drain();
                 if (!passWorked)

@@ -149,7 +149,7 @@ public sealed class SolutionMapTests
     }
 
     /// <summary>The puzzle of a level scene, read as the level check reads it.</summary>
-    private static Puzzle LevelPuzzle(int level)
+    internal static Puzzle LevelPuzzle(int level)
     {
         using var f = new GameFixture(GameFixture.RealContent());
         f.Runtime.RequestSceneLoad(level);
@@ -159,7 +159,7 @@ public sealed class SolutionMapTests
         return puzzle;
     }
 
-    public static TheoryData<string> MappedPuzzles => ["level 1", "level 2", "level 3", "level 4", "level 5", "two moves", "a column of four", "no win", "alike spares"];
+    public static TheoryData<string> MappedPuzzles => ["level 1", "level 2", "level 3", "level 4", "level 5", "two moves", "a column of four", "no win", "alike spares", "two words"];
 
     private static Puzzle Mapped(string name) => name switch
     {
@@ -168,6 +168,8 @@ public sealed class SolutionMapTests
         "a column of four" => new Puzzle([new("A", [1, 2, 3, 4], 10), new("B", [5], 99), new("C", [6], 9), new("D", [], 99), new("E", [7], 9)], 0, 2, 4, false),
         "no win" => P(15, false, [1, 2], [1], [1], [2]),
         "alike spares" => P(9, false, [4], [3, 3], [], [5, 1], [1], [2], []),
+        // Seven numbers and eight columns do not fit one word beside the status: the tagged table of longer keys.
+        "two words" => P(15, false, [1, 2], [3], [4], [5, 6], [7], [], [], []),
         _ => LevelPuzzle(int.Parse(name["level ".Length..], System.Globalization.CultureInfo.InvariantCulture)),
     };
 
@@ -176,6 +178,7 @@ public sealed class SolutionMapTests
     public void The_distance_of_every_position_is_that_of_a_plain_breadth_first_search_and_its_best_move_one_nearer(string name)
     {
         var puzzle = Mapped(name);
+        if (name == "two words") Assert.Equal(2, new PositionCode(puzzle, reservedBits: 16, alikeAsOne: true).Words);
         var plain = new PlainDistances(puzzle);
         var map = SolutionMap.Build(puzzle);
         Assert.Equal(plain.Count, map.Positions);
