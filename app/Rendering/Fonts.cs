@@ -71,7 +71,8 @@ internal sealed unsafe class FontAtlas
         if (atlas.Glyphs == null) return null;
         atlas.GlyphCount = codepoints.Length;
         atlas.Atlas = Pack(atlas.Glyphs, codepoints.Length, out atlas.Recs);
-        // The mipmaps keep text drawn smaller than the atlas smooth; made here rather than by the GL.
+        // The mipmaps keep text drawn smaller than the atlas smooth; made here rather than by the GL. Each
+        // channel is filtered on its own, so these are the alpha of a white-and-coverage atlas's mipmaps.
         var image = atlas.Atlas;
         Raylib.ImageMipmaps(&image);
         atlas.Atlas = image;
@@ -81,9 +82,11 @@ internal sealed unsafe class FontAtlas
     /// <summary>
     /// The glyphs in rows on an atlas about as wide as the square of their area and only as tall as the
     /// rows need (Raylib's own atlas is a square or half-square power of two, which left more than half
-    /// of the largest ones empty). Each glyph keeps <see cref="Padding"/> clear pixels around it; the
-    /// atlas is white with the glyphs' coverage as alpha, as Raylib draws fonts. The glyphs' own bitmaps
-    /// are not needed once copied and are freed.
+    /// of the largest ones empty). Each glyph keeps <see cref="Padding"/> clear pixels around it. The
+    /// atlas holds only the glyphs' coverage, one byte a pixel: Raylib draws fonts as white with the
+    /// coverage as alpha, and the white half of a two-channel atlas doubled its memory in the software
+    /// renderer for nothing (see <see cref="Fonts"/>' upload). The glyphs' own bitmaps are not needed
+    /// once copied and are freed.
     /// </summary>
     private static Raylib_cs.Image Pack(GlyphInfo* glyphs, int count, out Rectangle* recs)
     {
@@ -107,8 +110,7 @@ internal sealed unsafe class FontAtlas
             rowHeight = Math.Max(rowHeight, h);
         }
         int height = (y + rowHeight + 63) / 64 * 64;
-        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
-        for (int p = 0; p < width * height; p++) pixels[2 * p] = 255;
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height));
         for (int i = 0; i < count; i++)
         {
             var glyph = glyphs[i].Image;
@@ -116,11 +118,27 @@ internal sealed unsafe class FontAtlas
             int left = (int)recs[i].X, top = (int)recs[i].Y;
             for (int gy = 0; coverage != null && gy < glyph.Height; gy++)
                 for (int gx = 0; gx < glyph.Width; gx++)
-                    pixels[2 * ((top + gy) * width + left + gx) + 1] = coverage[gy * glyph.Width + gx];
+                    pixels[(top + gy) * width + left + gx] = coverage[gy * glyph.Width + gx];
             Raylib.UnloadImage(glyph);
             glyphs[i].Image = default;
         }
-        return new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>A coverage atlas (every mipmap level) as white with the coverage as alpha, the way Raylib's own font atlases are; a new image.</summary>
+    public static Raylib_cs.Image WhiteWithCoverage(Raylib_cs.Image coverage)
+    {
+        long pixels = 0;
+        for (int level = 0, w = coverage.Width, h = coverage.Height; level < coverage.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            pixels += (long)w * h;
+        var from = (byte*)coverage.Data;
+        var to = (byte*)Raylib.MemAlloc((uint)(pixels * 2));
+        for (long p = 0; p < pixels; p++)
+        {
+            to[2 * p] = 255;
+            to[2 * p + 1] = from[p];
+        }
+        return coverage with { Data = to, Format = PixelFormat.UncompressedGrayAlpha };
     }
 }
 
@@ -193,6 +211,11 @@ internal sealed unsafe class Fonts : IDisposable
             trueType = false;
             return Raylib.GetFontDefault();
         }
+        // One channel of coverage read as the alpha of white where the texture's channels can be swizzled
+        // (half the texture memory of the two-channel atlas, which the software renderer keeps in ours);
+        // otherwise the white-and-coverage atlas Raylib draws fonts from. The pixels drawn are the same.
+        bool swizzle = TextureSwizzle.Available;
+        var image = swizzle ? atlas.Atlas : FontAtlas.WhiteWithCoverage(atlas.Atlas);
         var font = new Font
         {
             BaseSize = atlas.Size,
@@ -200,8 +223,10 @@ internal sealed unsafe class Fonts : IDisposable
             GlyphPadding = FontAtlas.Padding,
             Glyphs = atlas.Glyphs,
             Recs = atlas.Recs,
-            Texture = Raylib.LoadTextureFromImage(atlas.Atlas),
+            Texture = Raylib.LoadTextureFromImage(image),
         };
+        if (swizzle && font.Texture.Id != 0) TextureSwizzle.CoverageAsAlpha(font.Texture);
+        if (!swizzle) Raylib.UnloadImage(image);
         Raylib.UnloadImage(atlas.Atlas);
         if (font.Texture.Id == 0)
         {
