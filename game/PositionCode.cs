@@ -288,9 +288,21 @@ internal sealed class PositionCode
         SetColumnValue(key, group[at], value);
     }
 
-    /// <summary>The first member in <paramref name="lo"/> to <paramref name="hi"/> of a group in order that holds at least <paramref name="value"/>; <paramref name="hi"/> when none before it does.</summary>
+    /// <summary>
+    /// The first member in <paramref name="lo"/> to <paramref name="hi"/> of a group in order that holds at least
+    /// <paramref name="value"/>, where <paramref name="hi"/> does: found in steps that double from
+    /// <paramref name="hi"/> down, then by halves, so that a place near costs little.
+    /// </summary>
     private int FirstAtLeast(ReadOnlySpan<ulong> key, int[] group, int lo, int hi, ulong value)
     {
+        int step = 1, below = hi - 1;
+        while (below >= lo && ColumnValue(key, group[below]) >= value)
+        {
+            hi = below;
+            step <<= 1;
+            below = hi - step;
+        }
+        lo = Math.Max(lo, below + 1);
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
@@ -300,9 +312,17 @@ internal sealed class PositionCode
         return lo;
     }
 
-    /// <summary>The last member in <paramref name="lo"/> to <paramref name="hi"/> of a group in order that holds at most <paramref name="value"/>; <paramref name="lo"/> when none after it does.</summary>
+    /// <summary>The last member in <paramref name="lo"/> to <paramref name="hi"/> of a group in order that holds at most <paramref name="value"/>, where <paramref name="lo"/> does; found as <see cref="FirstAtLeast"/>.</summary>
     private int LastAtMost(ReadOnlySpan<ulong> key, int[] group, int lo, int hi, ulong value)
     {
+        int step = 1, above = lo + 1;
+        while (above <= hi && ColumnValue(key, group[above]) <= value)
+        {
+            lo = above;
+            step <<= 1;
+            above = lo + step;
+        }
+        hi = Math.Min(hi, above - 1);
         while (lo < hi)
         {
             int mid = (lo + hi + 1) >> 1;
