@@ -64,7 +64,8 @@ public static class LevelSearch
     /// </summary>
     public static SearchResult Solve(Puzzle puzzle) => Solve(puzzle, SearchLimit.Default);
 
-    public static SearchResult Solve(Puzzle puzzle, SearchLimit limit)
+    /// <param name="cancelled">Asked every few thousand positions; a search it stops ends as at a limit.</param>
+    public static SearchResult Solve(Puzzle puzzle, SearchLimit limit, Func<bool>? cancelled = null)
     {
         if (Problem(puzzle) is { } problem) throw new ArgumentException(problem, nameof(puzzle));
         Searches.Count();
@@ -73,14 +74,14 @@ public static class LevelSearch
         code.EncodeStart(puzzle, start);
         using var explorer = new Explorer(code, limit, start, kept: false, askAhead: true);
         if (explorer.StartWon) return new SearchResult(SearchStatus.Won, [], explorer.Set.Count, null);
-        int win = explorer.Run();
+        int win = explorer.Run(cancelled);
         if (win >= 0)
         {
             var moves = explorer.PathTo(win);
             moves.Add(explorer.WinMove!.Value);
             return new SearchResult(SearchStatus.Won, moves, explorer.Set.Count, null);
         }
-        return explorer.Set.Stopped is { } stopped
+        return (explorer.Set.Stopped ?? (cancelled?.Invoke() == true ? "the search was cancelled" : null)) is { } stopped
             ? new SearchResult(SearchStatus.LimitReached, [], explorer.Set.Count, stopped)
             : new SearchResult(SearchStatus.Unwinnable, [], explorer.Set.Count, null);
     }

@@ -148,6 +148,18 @@ public sealed class LevelSearchTests
         Assert.Equal((SearchStatus.LimitReached, "the search was cancelled"), (stopped.Status, stopped.Stopped));
     }
 
+    [Fact]
+    public void A_cancelled_level_search_ends_as_at_a_limit()
+    {
+        // Level 5 expands some 8,400 positions before its win: asked again after the first few thousand, it stops.
+        var level5 = SolutionMapTests.LevelPuzzle(5);
+        int asked = 0;
+        var stopped = LevelSearch.Solve(level5, SearchLimit.Default, cancelled: () => ++asked > 1);
+        Assert.Equal((SearchStatus.LimitReached, "the search was cancelled"), (stopped.Status, stopped.Stopped));
+        Assert.Empty(stopped.Moves);
+        Assert.Equal(8, LevelSearch.Solve(level5, SearchLimit.Default, cancelled: () => false).Moves.Count);
+    }
+
     public static TheoryData<Move[], ScriptOutcome> Scripts => new()
     {
         { [new(0, 2), new(1, 2)], new ScriptOutcome(true, 0, null) },
