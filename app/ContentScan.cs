@@ -14,12 +14,15 @@ namespace Quillon.Desktop;
 internal sealed class ContentScan
 {
     private readonly CancellationTokenSource cancel = new();
-    private readonly Task<Exception?> work;
+    private readonly Thread thread;
+    private Exception? found;
 
     private ContentScan(string contentRoot, IReadOnlyList<Assembly> assemblies, string[] templates)
     {
         var token = cancel.Token;
-        work = Task.Run(() => Scan(contentRoot, assemblies, templates, token));
+        // A thread of its own rather than the pool's: a start that uses no pool does not pay for starting one.
+        thread = new Thread(() => found = Scan(contentRoot, assemblies, templates, token)) { IsBackground = true, Name = "content scan" };
+        thread.Start();
     }
 
     public static ContentScan Begin(string contentRoot, IReadOnlyList<Assembly> assemblies, params string[] templates) =>
@@ -45,8 +48,8 @@ internal sealed class ContentScan
     /// <summary>Waits for the check; throws what it found (a <see cref="ContentException"/>, or what else stopped it).</summary>
     public void Finish()
     {
-        if (work.GetAwaiter().GetResult() is { } found)
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(found);
+        thread.Join();
+        if (found is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(found);
     }
 
     /// <summary>The start stopped for another reason: the worker stops at its next document.</summary>

@@ -11,6 +11,8 @@ public static class LevelCheckCommand
 
     public static int Run(string contentRoot, TextWriter output)
     {
+        // The searches' code is made ready on a worker while the content loads; what it throws is thrown at its join.
+        var warmup = StartWarmup.Run(LevelCheck.WarmUp, "level check warm-up");
         ContentLibrary content;
         try
         {
@@ -23,19 +25,30 @@ public static class LevelCheckCommand
         }
         // One runtime for the whole check: making one per scene cost more than loading the scenes.
         using var runtime = new Runtime(new RuntimeOptions { Content = content, Assemblies = GameSession.GameAssemblies(), SceneCheck = GameContent.SceneProblem });
-        // Content that would leave the game stuck is refused before any search, with one line for each scene.
-        if (GameContentProblems(runtime, Path.Combine(contentRoot, "build.json"), output) > 0)
+        // Content that would leave the game stuck is refused before any search's line, with one line for each
+        // scene; each level's search begins as its scene is loaded for that pass, and runs while the next loads.
+        var proofs = new List<LevelProof>();
+        int problems = GameContentProblems(runtime, Path.Combine(contentRoot, "build.json"), output, proofs);
+        warmup.Join();
+        if (problems > 0)
         {
+            foreach (var proof in proofs) proof.Cancel();
             Console.Error.WriteLine("quillon: the level check failed");
             return 1;
         }
-        int rc = LevelCheck.Run(runtime, output, SearchLimit.Default);
+        int rc = LevelCheck.Report(proofs, output);
         if (rc != 0) Console.Error.WriteLine("quillon: the level check failed");
         return rc;
     }
 
-    /// <summary>Writes what the build list or each scene of it lacks for the game; returns how many problems there are.</summary>
-    private static int GameContentProblems(Runtime runtime, string buildFile, TextWriter output)
+    /// <summary>
+    /// Writes what the build list or each scene of it lacks for the game; returns how many problems there are.
+    /// While none is found, each level scene's proof is begun once it is loaded, into <paramref name="proofs"/>
+    /// in the order of the build list. The scenes are loaded from the last to the first (the splash first of
+    /// all), so that the largest levels, which come last and search longest, search while the others load;
+    /// their lines are written in the order of the build list.
+    /// </summary>
+    private static int GameContentProblems(Runtime runtime, string buildFile, TextWriter output, List<LevelProof> proofs)
     {
         var content = runtime.Content;
         if (GameContent.BuildListProblem(content.BuildList) is { } listProblem)
@@ -55,30 +68,29 @@ public static class LevelCheckCommand
             output.WriteLine($"template {MarrowSDK.Marrow.RootTemplate}: cannot be loaded: {GameSession.OneLine(e.Message)}");
             problems++;
         }
-        for (int index = 0; index < content.BuildList.Count; index++)
+        int count = content.BuildList.Count;
+        var lines = new string?[count];
+        var begun = new LevelProof?[count];
+        for (int step = 0; step < count; step++)
         {
+            int index = step == 0 ? 0 : count - step;
             try
             {
                 content.ResolveScene(index, types);
+                LevelCheck.Load(runtime, index);
             }
             catch (ContentException e)
             {
-                output.WriteLine($"scene {index}: cannot be loaded: {GameSession.OneLine(e.Message)}");
+                lines[index] = $"scene {index}: cannot be loaded: {GameSession.OneLine(e.Message)}";
                 problems++;
                 continue;
             }
-            try
-            {
-                LevelCheck.Clear(runtime);
-                runtime.RequestSceneLoad(index);
-                runtime.Tick(0f);
-            }
-            catch (ContentException e)
-            {
-                output.WriteLine($"scene {index}: cannot be loaded: {GameSession.OneLine(e.Message)}");
-                problems++;
-            }
+            if (index > 0 && problems == 0) begun[index] = LevelProof.Begin(runtime, index, SearchLimit.Default, output);
         }
+        foreach (var line in lines)
+            if (line is not null) output.WriteLine(line);
+        foreach (var proof in begun)
+            if (proof is not null) proofs.Add(proof);
         return problems;
     }
 }

@@ -5,16 +5,17 @@ using Engine;
 namespace Quillon.Desktop;
 
 /// <summary>
-/// Work that every start needs and that depends on nothing of the run, done on a worker thread while
-/// the main thread sets up the console, reads the command line and takes the data folder: the first use
-/// of the JSON reader and writer (loading System.Text.Json and building its escaping tables) and reading
-/// the game assemblies' component types and start-up hooks. The worker touches no runtime. The session
-/// joins it (<see cref="Finish"/>) just before it makes its runtime, which needs that work done: whatever
-/// the worker threw is thrown there, on the joining thread, and reported as a start-up failure.
+/// Work that every start needs and that depends on nothing of the run, done on worker threads while
+/// the main thread sets up the console, reads the command line and takes the data folder: reading the
+/// game assemblies' component types and start-up hooks on one, and the first use of the JSON reader and
+/// writer (loading System.Text.Json and building its escaping tables) on another, so that neither waits
+/// for the other. The workers touch no runtime. The session joins them (<see cref="Finish"/>) just before
+/// it makes its runtime, which needs the types read: whatever a worker threw is thrown there, on the
+/// joining thread, and reported as a start-up failure.
 /// </summary>
 public sealed class StartWarmup
 {
-    private static StartWarmup? started;
+    private static StartWarmup[]? started;
 
     private readonly Thread thread;
     private Exception? failure;
@@ -31,10 +32,13 @@ public sealed class StartWarmup
     }
 
     /// <summary>Starts the warm-up of this process's start.</summary>
-    public static void Begin() => started = Run(Prepare, "start warm-up");
+    public static void Begin() => started = [Run(PrepareTypes, "start warm-up: types"), Run(PrepareJson, "start warm-up: JSON")];
 
     /// <summary>Waits for the warm-up begun by <see cref="Begin"/>, if any, once, and throws what it threw.</summary>
-    public static void Finish() => Interlocked.Exchange(ref started, null)?.Join();
+    public static void Finish()
+    {
+        foreach (var part in Interlocked.Exchange(ref started, null) ?? []) part.Join();
+    }
 
     /// <summary>Runs <paramref name="work"/> on a worker thread of that name.</summary>
     internal static StartWarmup Run(Action work, string name) => new(work, name);
@@ -46,10 +50,11 @@ public sealed class StartWarmup
         if (failure is not null) ExceptionDispatchInfo.Throw(failure);
     }
 
-    private static void Prepare()
+    private static void PrepareTypes() => ComponentTypes.Prepare(GameSession.GameAssemblies());
+
+    private static void PrepareJson()
     {
         using (JsonDocument.Parse("""{"a":[1,true,"b"]}""")) { }
-        ComponentTypes.Prepare(GameSession.GameAssemblies());
         using var writer = new Utf8JsonWriter(Stream.Null);
         writer.WriteStartObject();
         writer.WriteString("a", "b");

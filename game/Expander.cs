@@ -108,6 +108,30 @@ internal sealed class Expander
     }
 
     /// <summary>
+    /// The first move, in the order of <see cref="Forward"/>, that wins the loaded position; false when none does.
+    /// Worked out from the target columns' sums alone, as <see cref="Forward"/> works out the win of each move,
+    /// with no position made.
+    /// </summary>
+    public bool FirstWin(out Move move)
+    {
+        for (int from = 0; from < n; from++)
+        {
+            int hf = heights[from];
+            if (!MoveRule.CanGive(hf)) continue;
+            float number = code.Number((int)((values[from] >> code.SlotOffset(hf - 1)) & code.SlotMask));
+            for (int to = 0; to < n; to++)
+                if (MoveRule.MayMove(to == from, hf, heights[to])
+                    && MoveRule.IsWon(code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number)))
+                {
+                    move = new Move(from, to);
+                    return true;
+                }
+        }
+        move = default;
+        return false;
+    }
+
+    /// <summary>
     /// Every move that leads to the loaded position from another one, given as the move that walks it back:
     /// the top cube of a column that can have received it by a move goes back onto a column with room for
     /// it. A position given may not be reachable at all; the receiver looks it up.

@@ -78,6 +78,18 @@ public static class LevelCheck
     public static string Describe(Puzzle p, IEnumerable<Move> moves) =>
         string.Join(" ", moves.Select(m => p.Columns[m.From].Name + ">" + p.Columns[m.To].Name));
 
+    /// <summary>
+    /// Searches and plays a small made-up level, touching no runtime: a worker runs it while the check loads its
+    /// content, so that the levels' searches and scripts find their code compiled and their types loaded.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var puzzle = new Puzzle([new("A", [8, 7, 3], 15), new("B", [6, 7], 15), new("C", [5], 15)], 0, 1, 2, false);
+        var moves = LevelSearch.Solve(puzzle).Moves;
+        if (!PlayScript(puzzle, moves).Ok || Describe(puzzle, moves) != "A>C B>C")
+            throw new InvalidOperationException("the level check's warm-up found no win where there is one");
+    }
+
     /// <summary>The puzzle of the level scene loaded in the runtime, from its interaction and columns.</summary>
     public static Puzzle FromLoadedScene(Runtime runtime, out string? problem)
     {
@@ -85,12 +97,23 @@ public static class LevelCheck
         var interactions = runtime.FindComponents<Interaction>();
         var columns = runtime.FindComponents<Columnbehavior>();
         if (interactions.Count != 1) problem = $"expected one Interaction, found {interactions.Count}";
+        // Plain loops: the check reads a scene this way once per level, and queries over the cubes' numbers
+        // would be compiled for it at every run.
+        var list = new List<PuzzleColumn>(columns.Count);
         foreach (var c in columns)
         {
+            var cubes = c.cubes ?? [];
             if (c.cubes is null) problem ??= $"{c.GameObject.Name} has no cube list";
-            else if (c.cubes.Any(k => !Live.Is(k))) problem ??= $"{c.GameObject.Name} lists a cube that is not there";
+            int live = 0;
+            foreach (var k in cubes)
+                if (Live.Is(k)) live++;
+            if (live < cubes.Count) problem ??= $"{c.GameObject.Name} lists a cube that is not there";
+            var numbers = new float[live];
+            live = 0;
+            foreach (var k in cubes)
+                if (Live.Is(k)) numbers[live++] = k.number;
+            list.Add(new PuzzleColumn(c.GameObject.Name, numbers, c.targetnumber));
         }
-        var list = columns.Select(c => new PuzzleColumn(c.GameObject.Name, [.. (c.cubes ?? []).Where(k => Live.Is(k)).Select(k => k.number)], c.targetnumber)).ToList();
         if (interactions.Count != 1) return new Puzzle(list, 0, 0, 0, false);
         var it = interactions[0];
         int[] targets = [columns.IndexOf(it.target1), columns.IndexOf(it.target2), columns.IndexOf(it.target3)];
@@ -131,34 +154,43 @@ public static class LevelCheck
     /// <summary>The same in a runtime made by the caller (its start-up hooks not run): each level replaces the scene before it.</summary>
     public static int Run(Runtime runtime, TextWriter output, SearchLimit limit)
     {
-        int failures = 0;
+        var proofs = new List<LevelProof>();
         for (int index = 1; index < runtime.Content.BuildList.Count; index++)
         {
             try
             {
-                try
-                {
-                    Clear(runtime);
-                    runtime.RequestSceneLoad(index);
-                    // The load happens at the end of the frame: nothing of this scene has started yet.
-                    runtime.Tick(0f);
-                }
-                catch (ContentException e)
-                {
-                    output.WriteLine($"scene {index}: cannot be loaded: {e.Message}");
-                    failures++;
-                    continue;
-                }
-                failures += CheckScene(runtime, index, output, limit);
+                Load(runtime, index);
+            }
+            catch (ContentException e)
+            {
+                proofs.Add(LevelProof.Failed($"scene {index}: cannot be loaded: {e.Message}"));
+                continue;
             }
             catch (Exception e)
             {
-                // The check reports on every level it can; a level that breaks it in a way not foreseen is its line.
-                output.WriteLine($"scene {index}: cannot be checked: {e.GetType().Name}: {e.Message}".ReplaceLineEndings(" "));
-                failures++;
+                proofs.Add(LevelProof.Failed(LevelProof.NotChecked(index, e)));
+                continue;
             }
+            proofs.Add(LevelProof.Begin(runtime, index, limit, output));
         }
+        return Report(proofs, output);
+    }
+
+    /// <summary>Writes the proofs' lines in their order, each once its search is done; 0 when none failed.</summary>
+    public static int Report(IEnumerable<LevelProof> proofs, TextWriter output)
+    {
+        int failures = 0;
+        foreach (var proof in proofs) failures += proof.Report(output);
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>Loads the scene at <paramref name="index"/> in place of what was there, none of its components started.</summary>
+    public static void Load(Runtime runtime, int index)
+    {
+        Clear(runtime);
+        runtime.RequestSceneLoad(index);
+        // The load happens at the end of the frame: nothing of this scene has started yet.
+        runtime.Tick(0f);
     }
 
     /// <summary>
@@ -172,36 +204,29 @@ public static class LevelCheck
             if (objects[i].Parent is null) runtime.Destroy(objects[i]);
     }
 
-    private static int CheckScene(Runtime runtime, int index, TextWriter output, SearchLimit limit)
+    /// <summary>The lines of a level's search, once it is done.</summary>
+    internal static int SearchLines(string scene, Puzzle puzzle, SearchResult result, TextWriter output)
     {
-        string scene = index.ToString(CultureInfo.InvariantCulture);
-        var puzzle = FromLoadedScene(runtime, out var problem);
-        if (problem is not null)
-        {
-            output.WriteLine($"scene {scene}: not a level: {problem}");
-            return 1;
-        }
-        int failures = 0;
-        var result = LevelSearch.Solve(puzzle, limit);
         switch (result.Status)
         {
             case SearchStatus.Unwinnable:
                 output.WriteLine($"scene {scene}: not winnable");
-                failures++;
-                break;
+                return 1;
             case SearchStatus.LimitReached:
                 output.WriteLine($"scene {scene}: not proved winnable: {result.Stopped} ({result.Positions} positions seen)");
-                failures++;
-                break;
+                return 1;
             default:
                 output.WriteLine($"scene {scene}: winnable in {result.Moves.Count} moves: {Describe(puzzle, result.Moves)}".TrimEnd());
-                if (result.Moves.Count == 0)
-                {
-                    output.WriteLine($"scene {scene}: won at its start");
-                    failures++;
-                }
-                break;
+                if (result.Moves.Count > 0) return 0;
+                output.WriteLine($"scene {scene}: won at its start");
+                return 1;
         }
+    }
+
+    /// <summary>The lines of the scene's tutorials, read from the scene loaded in the runtime; the number that failed.</summary>
+    internal static int TutorialLines(Puzzle puzzle, Runtime runtime, string scene, TextWriter output)
+    {
+        int failures = 0;
         foreach (var tutorial in runtime.FindComponents<TutorialStages>())
             failures += CheckTutorial(puzzle, runtime, tutorial, scene, output);
         return failures;

@@ -64,18 +64,24 @@ public static class LevelSearch
     /// </summary>
     public static SearchResult Solve(Puzzle puzzle) => Solve(puzzle, SearchLimit.Default);
 
-    public static SearchResult Solve(Puzzle puzzle, SearchLimit limit)
+    /// <param name="cancelled">Asked every few thousand positions; a search it stops ends as at a limit.</param>
+    public static SearchResult Solve(Puzzle puzzle, SearchLimit limit, Func<bool>? cancelled = null)
     {
         if (Problem(puzzle) is { } problem) throw new ArgumentException(problem, nameof(puzzle));
         Searches.Count();
         var code = new PositionCode(puzzle);
         var start = new ulong[code.Words];
         code.EncodeStart(puzzle, start);
-        using var explorer = new Explorer(code, limit, start, kept: false);
+        using var explorer = new Explorer(code, limit, start, kept: false, askAhead: true);
         if (explorer.StartWon) return new SearchResult(SearchStatus.Won, [], explorer.Set.Count, null);
-        int win = explorer.Run();
-        if (win >= 0) return new SearchResult(SearchStatus.Won, explorer.PathTo(win), explorer.Set.Count, null);
-        return explorer.Set.Stopped is { } stopped
+        int win = explorer.Run(cancelled);
+        if (win >= 0)
+        {
+            var moves = explorer.PathTo(win);
+            moves.Add(explorer.WinMove!.Value);
+            return new SearchResult(SearchStatus.Won, moves, explorer.Set.Count, null);
+        }
+        return (explorer.Set.Stopped ?? (cancelled?.Invoke() == true ? "the search was cancelled" : null)) is { } stopped
             ? new SearchResult(SearchStatus.LimitReached, [], explorer.Set.Count, stopped)
             : new SearchResult(SearchStatus.Unwinnable, [], explorer.Set.Count, null);
     }
@@ -104,7 +110,7 @@ public static class LevelSearch
         var source = new int[code.Columns];
         code.EncodeStart(puzzle, start);
         code.Canonicalize(start, source);
-        using var explorer = new Explorer(code, limit, start, kept: true);
+        using var explorer = new Explorer(code, limit, start, kept: true, askAhead: false);
         if (explorer.StartWon) return new SearchAnswer(SearchStatus.Won, null, 0, 1, null);
         int win = explorer.Run(cancelled);
         if (win >= 0)
@@ -121,7 +127,11 @@ public static class LevelSearch
 
 /// <summary>
 /// The forward breadth-first pass over a puzzle's positions, stopping at the first win. Positions are numbered
-/// as they are first seen, so the queue is the set itself, read in order. Beside each position it keeps one
+/// as they are first seen, so the queue is the set itself, read in order. Asked to (the level check), it asks
+/// each position as it is first seen whether one move wins it (from the targets' sums alone, no position made):
+/// the first so found is the position whose expansion would have met the first win, so the search stops there,
+/// without storing the whole layer before the win as a pass that stops at a won position has to (level 5:
+/// 29,500 positions instead of 93,700), and with the same moves. Beside each position it keeps one
 /// number: where alike columns are kept apart (the level check), the position it was first reached from, to
 /// give the moves of the win, which are then the ones a plain breadth-first search in column order finds; where
 /// they are kept as one (a hint, the best count), the first move from the start that reached it.
@@ -134,12 +144,14 @@ internal sealed class Explorer : IDisposable
 
     private readonly bool kept;
     private readonly Expander expander;
+    // Asks each position as it is first seen whether one move wins it (the expander is busy with its parent then); null when not asked to.
+    private readonly Expander? probe;
     private readonly int n;
     private readonly ulong[] cur;
     // Where the breadth-first layer being expanded ends, and its depth.
     private int layerEnd = 1, depth;
 
-    public Explorer(PositionCode code, SearchLimit limit, ReadOnlySpan<ulong> start, bool kept)
+    public Explorer(PositionCode code, SearchLimit limit, ReadOnlySpan<ulong> start, bool kept, bool askAhead)
     {
         Code = code;
         this.kept = kept;
@@ -147,22 +159,32 @@ internal sealed class Explorer : IDisposable
         Set = new PositionSet(code, limit);
         cur = new ulong[code.Words];
         expander = new Expander(code, kept);
+        if (askAhead) probe = new Expander(code, kept);
         start.CopyTo(cur);
         Set.FindOrAdd(cur, code.Hash(cur), out _);
         StartWon = code.IsWon(cur);
         Set.Number(0) = -1;
     }
 
-    /// <summary>The number of moves from the start to the won position <see cref="Run"/> returned.</summary>
-    public int WinDepth => depth + 1;
+    /// <summary>The number of moves from the start to the position <see cref="Run"/> returned, and on through <see cref="WinMove"/> where it asked ahead.</summary>
+    public int WinDepth { get; private set; }
+
+    /// <summary>Where the search asks ahead: the move that wins the position <see cref="Run"/> returned, the first in the expander's order.</summary>
+    public Move? WinMove { get; private set; }
 
     /// <summary>
     /// Expands every position in the order seen and stops at the first win: returns the number of the won
-    /// position, or -1 when none is found. <see cref="PositionSet.Stopped"/> tells a limit; a search that
-    /// <paramref name="cancelled"/> stops ends as at a limit, with nothing found.
+    /// position, or where it asks ahead of the position that <see cref="WinMove"/> wins; -1 when none is found.
+    /// <see cref="PositionSet.Stopped"/> tells a limit; a search that <paramref name="cancelled"/> stops ends as
+    /// at a limit, with nothing found.
     /// </summary>
     public int Run(Func<bool>? cancelled = null)
     {
+        if (probe is not null && WinsInOne(cur))
+        {
+            WinDepth = 1;
+            return 0;
+        }
         var into = new Into(this);
         for (int i = 0; i < Set.Count; i++)
         {
@@ -175,9 +197,21 @@ internal sealed class Explorer : IDisposable
             into.Index = i;
             Set.CopyKey(i, cur);
             expander.Load(cur);
-            if (!expander.Forward(ref into)) return into.Found;
+            if (!expander.Forward(ref into))
+            {
+                WinDepth = depth + (probe is null ? 1 : 2);
+                return into.Found;
+            }
         }
         return -1;
+    }
+
+    private bool WinsInOne(ReadOnlySpan<ulong> key)
+    {
+        probe!.Load(key);
+        if (!probe.FirstWin(out var move)) return false;
+        WinMove = move;
+        return true;
     }
 
     private struct Into(Explorer explorer) : ISuccessors
@@ -185,6 +219,8 @@ internal sealed class Explorer : IDisposable
         public int Index;
         public int Found = -1;
 
+        // Where the search asks ahead, no move of a position expanded wins it (the search stops at a position that
+        // one move wins, as it is first seen): each position added is asked instead.
         public bool Take(int from, int to, ReadOnlySpan<ulong> next, ulong hash, bool won)
         {
             var set = explorer.Set;
@@ -193,7 +229,7 @@ internal sealed class Explorer : IDisposable
             if (!added) return true;
             // Kept forms name the first move in the start's own columns; the start's moves make it.
             set.Number(found) = !explorer.kept ? Index : Index == 0 ? from << 16 | to : set.Number(Index);
-            if (!won) return true;
+            if (explorer.probe is null ? !won : !explorer.WinsInOne(next)) return true;
             Found = found;
             return false;
         }

@@ -41,7 +41,7 @@ internal sealed class Utf8Text
 
 /// <summary>
 /// The glyphs of one font file at one size, rasterised into an atlas image. This part needs no
-/// OpenGL, so it runs on worker threads while the window opens.
+/// OpenGL, so it runs on a worker thread while the window opens.
 /// </summary>
 internal sealed unsafe class FontAtlas
 {
@@ -71,7 +71,8 @@ internal sealed unsafe class FontAtlas
         if (atlas.Glyphs == null) return null;
         atlas.GlyphCount = codepoints.Length;
         atlas.Atlas = Pack(atlas.Glyphs, codepoints.Length, out atlas.Recs);
-        // The mipmaps keep text drawn smaller than the atlas smooth; made here rather than by the GL.
+        // The mipmaps keep text drawn smaller than the atlas smooth; made here rather than by the GL. Each
+        // channel is filtered on its own, so these are the alpha of a white-and-coverage atlas's mipmaps.
         var image = atlas.Atlas;
         Raylib.ImageMipmaps(&image);
         atlas.Atlas = image;
@@ -81,9 +82,11 @@ internal sealed unsafe class FontAtlas
     /// <summary>
     /// The glyphs in rows on an atlas about as wide as the square of their area and only as tall as the
     /// rows need (Raylib's own atlas is a square or half-square power of two, which left more than half
-    /// of the largest ones empty). Each glyph keeps <see cref="Padding"/> clear pixels around it; the
-    /// atlas is white with the glyphs' coverage as alpha, as Raylib draws fonts. The glyphs' own bitmaps
-    /// are not needed once copied and are freed.
+    /// of the largest ones empty). Each glyph keeps <see cref="Padding"/> clear pixels around it. The
+    /// atlas holds only the glyphs' coverage, one byte a pixel: Raylib draws fonts as white with the
+    /// coverage as alpha, and the white half of a two-channel atlas doubled its memory in the software
+    /// renderer for nothing (see <see cref="Fonts"/>' upload). The glyphs' own bitmaps are not needed
+    /// once copied and are freed.
     /// </summary>
     private static Raylib_cs.Image Pack(GlyphInfo* glyphs, int count, out Rectangle* recs)
     {
@@ -107,8 +110,7 @@ internal sealed unsafe class FontAtlas
             rowHeight = Math.Max(rowHeight, h);
         }
         int height = (y + rowHeight + 63) / 64 * 64;
-        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
-        for (int p = 0; p < width * height; p++) pixels[2 * p] = 255;
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height));
         for (int i = 0; i < count; i++)
         {
             var glyph = glyphs[i].Image;
@@ -116,11 +118,27 @@ internal sealed unsafe class FontAtlas
             int left = (int)recs[i].X, top = (int)recs[i].Y;
             for (int gy = 0; coverage != null && gy < glyph.Height; gy++)
                 for (int gx = 0; gx < glyph.Width; gx++)
-                    pixels[2 * ((top + gy) * width + left + gx) + 1] = coverage[gy * glyph.Width + gx];
+                    pixels[(top + gy) * width + left + gx] = coverage[gy * glyph.Width + gx];
             Raylib.UnloadImage(glyph);
             glyphs[i].Image = default;
         }
-        return new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>A coverage atlas (every mipmap level) as white with the coverage as alpha, the way Raylib's own font atlases are; a new image.</summary>
+    public static Raylib_cs.Image WhiteWithCoverage(Raylib_cs.Image coverage)
+    {
+        long pixels = 0;
+        for (int level = 0, w = coverage.Width, h = coverage.Height; level < coverage.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            pixels += (long)w * h;
+        var from = (byte*)coverage.Data;
+        var to = (byte*)Raylib.MemAlloc((uint)(pixels * 2));
+        for (long p = 0; p < pixels; p++)
+        {
+            to[2 * p] = 255;
+            to[2 * p + 1] = from[p];
+        }
+        return coverage with { Data = to, Format = PixelFormat.UncompressedGrayAlpha };
     }
 }
 
@@ -128,6 +146,9 @@ internal sealed unsafe class FontAtlas
 /// The fonts of the window: DejaVu Sans (regular and bold) at a few atlas sizes, DejaVu Sans Mono
 /// for the console, each falling back to Raylib's built-in font when the file is not there.
 /// A draw picks the smallest atlas at least as large as the size on screen, so text stays sharp.
+/// Every atlas is rasterised at the start, but each becomes a texture only when first drawn: the
+/// software renderer keeps textures in our memory at more than the atlas's own size, and a level at
+/// the default window size never draws some of them (the console's, the large regular ones).
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
@@ -135,45 +156,58 @@ internal sealed unsafe class Fonts : IDisposable
     private static readonly int[] AtlasSizes = [24, 48, 96];
     private const int MonoSize = 32;
 
-    private readonly Font[] regular = new Font[AtlasSizes.Length];
-    private readonly Font[] bold = new Font[AtlasSizes.Length];
-    private readonly List<Font> owned = [];
+    private readonly Slot[] regular = new Slot[AtlasSizes.Length];
+    private readonly Slot[] bold = new Slot[AtlasSizes.Length];
+    private readonly Slot mono;
 
-    public Font Mono { get; }
+    public Font Mono => mono.Font;
     public bool UsesTrueType { get; }
 
-    /// <summary>Starts rasterising every atlas on worker threads; <see cref="Fonts(Task{FontAtlas?[]})"/> takes the result.</summary>
+    /// <summary>
+    /// Starts rasterising every atlas on a worker thread; <see cref="Fonts(Task{FontAtlas?[]})"/> takes the
+    /// result. One worker, one file after another: the atlases are ready long before the window is, and
+    /// a thread each (with a native heap each for the rasteriser) left more memory behind than it saved time.
+    /// </summary>
     public static Task<FontAtlas?[]> Prepare(string folder = Folder)
     {
         int[] codepoints = Codepoints();
-        var jobs = new List<Task<FontAtlas?>>();
-        // Each file is read once for all its sizes: a copy per size stayed on the heap for the whole run.
-        Task<FontAtlas?> Job(string file, int size, Task<byte[]?> data) =>
-            data.ContinueWith(d => FontAtlas.Rasterise(System.IO.Path.Combine(folder, file), d.Result, size, codepoints), TaskScheduler.Default);
-        var regularFile = Task.Run(() => FontAtlas.Read(System.IO.Path.Combine(folder, "DejaVuSans.ttf")));
-        var boldFile = Task.Run(() => FontAtlas.Read(System.IO.Path.Combine(folder, "DejaVuSans-Bold.ttf")));
-        var monoFile = Task.Run(() => FontAtlas.Read(System.IO.Path.Combine(folder, "DejaVuSansMono.ttf")));
-        foreach (int size in AtlasSizes)
+        var result = new TaskCompletionSource<FontAtlas?[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var worker = new Thread(() =>
         {
-            jobs.Add(Job("DejaVuSans.ttf", size, regularFile));
-            jobs.Add(Job("DejaVuSans-Bold.ttf", size, boldFile));
-        }
-        jobs.Add(Job("DejaVuSansMono.ttf", MonoSize, monoFile));
-        return Task.WhenAll(jobs);
+            try
+            {
+                var atlases = new FontAtlas?[2 * AtlasSizes.Length + 1];
+                foreach (var (file, first) in new[] { ("DejaVuSans.ttf", 0), ("DejaVuSans-Bold.ttf", 1) })
+                {
+                    string path = System.IO.Path.Combine(folder, file);
+                    var data = FontAtlas.Read(path);
+                    for (int i = 0; i < AtlasSizes.Length; i++) atlases[2 * i + first] = FontAtlas.Rasterise(path, data, AtlasSizes[i], codepoints);
+                }
+                string monoPath = System.IO.Path.Combine(folder, "DejaVuSansMono.ttf");
+                atlases[^1] = FontAtlas.Rasterise(monoPath, FontAtlas.Read(monoPath), MonoSize, codepoints);
+                result.SetResult(atlases);
+            }
+            catch (Exception e)
+            {
+                result.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "fonts" };
+        worker.Start();
+        return result.Task;
     }
 
-    /// <summary>Uploads the prepared atlases (needs the window's OpenGL context).</summary>
+    /// <summary>Takes the prepared atlases; each is uploaded when first drawn (that needs the window's OpenGL context).</summary>
     public Fonts(Task<FontAtlas?[]> prepared)
     {
         var atlases = prepared.GetAwaiter().GetResult();
-        bool trueType = true;
         for (int i = 0; i < AtlasSizes.Length; i++)
         {
-            regular[i] = Upload(atlases[2 * i], ref trueType);
-            bold[i] = Upload(atlases[2 * i + 1], ref trueType);
+            regular[i] = new Slot(atlases[2 * i]);
+            bold[i] = new Slot(atlases[2 * i + 1]);
         }
-        Mono = Upload(atlases[^1], ref trueType);
-        UsesTrueType = trueType;
+        mono = new Slot(atlases[^1]);
+        UsesTrueType = Array.TrueForAll(atlases, a => a is not null);
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few signs the game and the console use.</summary>
@@ -186,38 +220,79 @@ internal sealed unsafe class Fonts : IDisposable
         return [.. list];
     }
 
-    private Font Upload(FontAtlas? atlas, ref bool trueType)
+    /// <summary>An atlas until it is first drawn, its font from then on (the built-in one where it has none).</summary>
+    private sealed class Slot(FontAtlas? atlas)
     {
-        if (atlas is null)
+        private FontAtlas? pending = atlas;
+        private Font font;
+        private bool uploaded, owned;
+
+        public Font Font
         {
-            trueType = false;
-            return Raylib.GetFontDefault();
+            get
+            {
+                if (!uploaded) Upload();
+                return font;
+            }
         }
-        var font = new Font
+
+        private void Upload()
         {
-            BaseSize = atlas.Size,
-            GlyphCount = atlas.GlyphCount,
-            GlyphPadding = FontAtlas.Padding,
-            Glyphs = atlas.Glyphs,
-            Recs = atlas.Recs,
-            Texture = Raylib.LoadTextureFromImage(atlas.Atlas),
-        };
-        Raylib.UnloadImage(atlas.Atlas);
-        if (font.Texture.Id == 0)
-        {
-            trueType = false;
-            return Raylib.GetFontDefault();
+            uploaded = true;
+            var atlas = pending;
+            pending = null;
+            if (atlas is null)
+            {
+                font = Raylib.GetFontDefault();
+                return;
+            }
+            // One channel of coverage read as the alpha of white where the texture's channels can be swizzled
+            // (half the texture memory of the two-channel atlas, which the software renderer keeps in ours);
+            // otherwise the white-and-coverage atlas Raylib draws fonts from. The pixels drawn are the same.
+            bool swizzle = TextureSwizzle.Available;
+            var image = swizzle ? atlas.Atlas : FontAtlas.WhiteWithCoverage(atlas.Atlas);
+            font = new Font
+            {
+                BaseSize = atlas.Size,
+                GlyphCount = atlas.GlyphCount,
+                GlyphPadding = FontAtlas.Padding,
+                Glyphs = atlas.Glyphs,
+                Recs = atlas.Recs,
+                Texture = Raylib.LoadTextureFromImage(image),
+            };
+            if (!swizzle) Raylib.UnloadImage(image);
+            Raylib.UnloadImage(atlas.Atlas);
+            if (font.Texture.Id == 0)
+            {
+                Raylib.UnloadFont(font);
+                font = Raylib.GetFontDefault();
+                return;
+            }
+            if (swizzle) TextureSwizzle.CoverageAsAlpha(font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            owned = true;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        owned.Add(font);
-        return font;
+
+        public void Dispose()
+        {
+            if (owned) Raylib.UnloadFont(font);
+            else if (pending is { } atlas)
+            {
+                Raylib.UnloadImage(atlas.Atlas);
+                Raylib.UnloadFontData(atlas.Glyphs, atlas.GlyphCount);
+                Raylib.MemFree(atlas.Recs);
+            }
+            pending = null;
+            owned = false;
+        }
     }
+
     public Font Pick(float pixelSize, bool isBold)
     {
         var set = isBold ? bold : regular;
         for (int i = 0; i < AtlasSizes.Length; i++)
-            if (AtlasSizes[i] >= pixelSize * 0.9f) return set[i];
-        return set[^1];
+            if (AtlasSizes[i] >= pixelSize * 0.9f) return set[i].Font;
+        return set[^1].Font;
     }
 
     public static float Measure(Font font, byte[] utf8, float size)
@@ -234,7 +309,8 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in owned) Raylib.UnloadFont(f);
-        owned.Clear();
+        foreach (var slot in regular) slot.Dispose();
+        foreach (var slot in bold) slot.Dispose();
+        mono.Dispose();
     }
 }

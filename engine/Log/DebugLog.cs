@@ -56,14 +56,16 @@ public sealed class LogHub
     /// <summary>At the end of a run: one line for each limited text that came more than <see cref="RepeatLimit"/> times.</summary>
     public void ReportLeftOut()
     {
-        List<(string Text, int More)> over;
+        // A plain loop: every run ends here, and a query over the counts costs the start of each run its compilation.
+        var over = new List<string>();
         lock (repeatGate)
         {
-            over = [.. repeats.Where(r => r.Value > RepeatLimit).Select(r => (r.Key, r.Value - RepeatLimit))];
+            foreach (var (text, seen) in repeats)
+                if (seen > RepeatLimit)
+                    over.Add($"{(seen - RepeatLimit).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} more of this line were left out: {Excerpt.Of(text)}");
             repeats.Clear();
         }
-        foreach (var (text, more) in over)
-            Info($"{more.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} more of this line were left out: {Excerpt.Of(text)}");
+        foreach (var line in over) Info(line);
     }
 
     /// <summary>An error line with the exception's message and its stack trace.</summary>

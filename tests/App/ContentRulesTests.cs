@@ -180,6 +180,27 @@ public sealed class ContentRulesTests : IDisposable
     }
 
     [Fact]
+    public void The_level_check_writes_the_problems_of_several_scenes_in_the_order_of_the_build_list_and_no_level_line()
+    {
+        foreach (int scene in new[] { 1, 3, 5 })
+            File.WriteAllText(Path.Combine(Content, "scenes", $"level{scene}.json"), """{ "objects": [ { "name": "Empty" } ] }""");
+        var output = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(new StringWriter());
+        try
+        {
+            Assert.Equal(1, LevelCheckCommand.Run(Content, output));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        Assert.Equal(
+            [.. new[] { 1, 3, 5 }.Select(scene => $"scene {scene}: cannot be loaded: {Path.Combine(Content, "scenes", $"level{scene}.json")}: the level scene has no columns (Columnbehavior), so it cannot be played")],
+            output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void An_empty_build_list_is_one_error_for_the_game_and_the_check()
     {
         File.WriteAllText(Path.Combine(Content, "build.json"), """{ "scenes": [] }""");

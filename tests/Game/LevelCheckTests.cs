@@ -34,6 +34,64 @@ public sealed class LevelSearchTests
         Assert.Equal(expected ?? "", LevelCheck.Describe(puzzle, result.Moves));
     }
 
+    public static TheoryData<string> Levels => ["level 1", "level 2", "level 3", "level 4", "level 5", "two moves", "a spare column", "two moves win", "a win far down", "no win"];
+
+    private static Puzzle Named(string name) => name switch
+    {
+        "two moves" => P(15, false, [8, 7, 3], [6, 7], [5]),
+        "a spare column" => P(15, false, [10], [15], [1], [5]),
+        // D's 7 completes A or C: of two moves that win, the first in order counts.
+        "two moves win" => P(15, false, [8], [15], [8], [1, 7], []),
+        // Alike spares and a target that must give away all it holds: wins several moves deep, many ways.
+        "a win far down" => P(9, false, [4, 4, 4], [3, 3], [], [5, 1], [1], [2], []),
+        "no win" => P(15, false, [1, 2], [1], [1], [2]),
+        _ => SolutionMapTests.LevelPuzzle(int.Parse(name["level ".Length..], System.Globalization.CultureInfo.InvariantCulture)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_search_gives_the_moves_of_a_plain_breadth_first_search_that_stops_at_its_first_won_position(string name)
+    {
+        var puzzle = Named(name);
+        var result = LevelSearch.Solve(puzzle);
+        var plain = PlainFirstWin(puzzle);
+        Assert.Equal(plain is null ? SearchStatus.Unwinnable : SearchStatus.Won, result.Status);
+        Assert.Equal(plain ?? "", LevelCheck.Describe(puzzle, result.Moves));
+    }
+
+    /// <summary>
+    /// The moves to the first won position a breadth-first search meets, taking the columns to move from in order
+    /// and for each the columns to move to in order, each position kept as a text and reached from where it was
+    /// first seen; null when no position reached is won.
+    /// </summary>
+    private static string? PlainFirstWin(Puzzle puzzle)
+    {
+        static string Key(List<float>[] state) => string.Join("|", state.Select(c => string.Join(",", c)));
+        var start = LevelCheck.Start(puzzle);
+        var states = new List<List<float>[]> { start };
+        var reachedBy = new List<(int Parent, Move Move)> { (-1, default) };
+        var seen = new HashSet<string> { Key(start) };
+        for (int i = 0; i < states.Count; i++)
+            for (int from = 0; from < puzzle.Columns.Count; from++)
+                for (int to = 0; to < puzzle.Columns.Count; to++)
+                {
+                    var move = new Move(from, to);
+                    if (LevelCheck.Refusal(puzzle, states[i], move) is not null) continue;
+                    var next = states[i].Select(c => new List<float>(c)).ToArray();
+                    next[to].Add(next[from][^1]);
+                    next[from].RemoveAt(next[from].Count - 1);
+                    if (!seen.Add(Key(next))) continue;
+                    states.Add(next);
+                    reachedBy.Add((i, move));
+                    if (!LevelCheck.IsWon(puzzle, next)) continue;
+                    var moves = new List<Move>();
+                    for (int at = states.Count - 1; at > 0; at = reachedBy[at].Parent) moves.Add(reachedBy[at].Move);
+                    moves.Reverse();
+                    return LevelCheck.Describe(puzzle, moves);
+                }
+        return null;
+    }
+
     [Theory]
     [InlineData(0, 1, null)]
     [InlineData(3, 1, "D has no cube to pick up")]
@@ -88,6 +146,18 @@ public sealed class LevelSearchTests
         Assert.Equal((SearchStatus.Unwinnable, -1), (none.Status, none.Distance));
         var stopped = LevelSearch.Answer(Wide(30), SearchLimit.Default, cancelled: () => true);
         Assert.Equal((SearchStatus.LimitReached, "the search was cancelled"), (stopped.Status, stopped.Stopped));
+    }
+
+    [Fact]
+    public void A_cancelled_level_search_ends_as_at_a_limit()
+    {
+        // Level 5 expands some 8,400 positions before its win: asked again after the first few thousand, it stops.
+        var level5 = SolutionMapTests.LevelPuzzle(5);
+        int asked = 0;
+        var stopped = LevelSearch.Solve(level5, SearchLimit.Default, cancelled: () => ++asked > 1);
+        Assert.Equal((SearchStatus.LimitReached, "the search was cancelled"), (stopped.Status, stopped.Stopped));
+        Assert.Empty(stopped.Moves);
+        Assert.Equal(8, LevelSearch.Solve(level5, SearchLimit.Default, cancelled: () => false).Moves.Count);
     }
 
     public static TheoryData<Move[], ScriptOutcome> Scripts => new()

@@ -149,7 +149,7 @@ public sealed class SolutionMapTests
     }
 
     /// <summary>The puzzle of a level scene, read as the level check reads it.</summary>
-    private static Puzzle LevelPuzzle(int level)
+    internal static Puzzle LevelPuzzle(int level)
     {
         using var f = new GameFixture(GameFixture.RealContent());
         f.Runtime.RequestSceneLoad(level);

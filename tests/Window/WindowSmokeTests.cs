@@ -79,6 +79,8 @@ public sealed class WindowSmokeTests : IClassFixture<XServer>
             var text = level.LevelTextAt;
             Assert.True(png.Count(text.X, text.Y, 24, c => Near(c, level.LevelTextColour, 40)) > 40,
                 $"no level text around {text}");
+            // Between and around the letters the screen shows through: a glyph is its coverage, not an opaque box.
+            Assert.True(png.Count(text.X, text.Y, 24, c => c.R + c.G + c.B < 40) < 5, $"the level text around {text} is drawn in dark boxes");
 
             foreach (var m in level.Marks)
             {
