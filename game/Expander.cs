@@ -114,18 +114,20 @@ internal sealed class Expander
     /// </summary>
     public bool FirstWin(out Move move)
     {
-        for (int from = 0; from < n; from++)
+        for (int g = 0; g < giverCount; g++)
         {
-            int hf = heights[from];
-            if (!MoveRule.CanGive(hf)) continue;
-            float number = code.Number((int)((values[from] >> code.SlotOffset(hf - 1)) & code.SlotMask));
-            for (int to = 0; to < n; to++)
+            int from = givers[g], hf = heights[from];
+            float number = code.Number((int)((values[from] >> code.SlotOffset(from, hf - 1)) & code.SlotMask));
+            for (int t = 0; t < takerCount; t++)
+            {
+                int to = takers[t];
                 if (MoveRule.MayMove(to == from, hf, heights[to])
                     && MoveRule.IsWon(code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number)))
                 {
                     move = new Move(from, to);
                     return true;
                 }
+            }
         }
         move = default;
         return false;
