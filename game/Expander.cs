@@ -30,6 +30,14 @@ internal sealed class Expander
     private readonly ulong[] next;
     private readonly int[] heights;
     private readonly ulong[] values;
+    // The loaded position's columns that can give a cube, that can take one, and that can have been given their
+    // top cube by a move (backward), each in column order: a move is looked at only where it can be made, so
+    // that the work per move does not grow with the columns that are full or empty.
+    private readonly int[] givers;
+    private readonly int[] takers;
+    private readonly int[] earlier;
+    private readonly int[] roomy;
+    private int giverCount, takerCount, earlierCount, roomyCount;
     private readonly float[] belowTop = new float[3];
     private readonly float[] sums = new float[3];
     private readonly bool[] reached = new bool[3];
@@ -47,16 +55,26 @@ internal sealed class Expander
         next = new ulong[code.Words];
         heights = new int[n];
         values = new ulong[n];
+        givers = new int[n];
+        takers = new int[n];
+        earlier = new int[n];
+        roomy = new int[n];
     }
 
     /// <summary>The position to expand; its cubes and the targets' sums are read once here.</summary>
     public void Load(ReadOnlySpan<ulong> key)
     {
         key.CopyTo(parent);
+        giverCount = takerCount = earlierCount = roomyCount = 0;
         for (int c = 0; c < n; c++)
         {
-            heights[c] = code.Height(parent, c);
+            int h = code.Height(parent, c);
+            heights[c] = h;
             values[c] = code.ColumnValue(parent, c);
+            if (MoveRule.CanGive(h)) givers[giverCount++] = c;
+            if (MoveRule.CanTake(h)) takers[takerCount++] = c;
+            if (MoveRule.CouldHaveTaken(h)) earlier[earlierCount++] = c;
+            if (h < code.Capacity(c)) roomy[roomyCount++] = c;
         }
         for (int k = 0; k < 3; k++)
         {
@@ -77,11 +95,14 @@ internal sealed class Expander
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Forward<T>(ref T into) where T : struct, ISuccessors
     {
-        for (int from = 0; from < n; from++)
+        for (int g = 0; g < giverCount; g++)
         {
-            if (!MoveRule.CanGive(heights[from])) continue;
-            for (int to = 0; to < n; to++)
+            int from = givers[g];
+            for (int t = 0; t < takerCount; t++)
+            {
+                int to = takers[t];
                 if (MoveRule.MayMove(to == from, heights[from], heights[to]) && !Give(from, to, ref into)) return false;
+            }
         }
         return true;
     }
@@ -93,18 +114,20 @@ internal sealed class Expander
     /// </summary>
     public bool FirstWin(out Move move)
     {
-        for (int from = 0; from < n; from++)
+        for (int g = 0; g < giverCount; g++)
         {
-            int hf = heights[from];
-            if (!MoveRule.CanGive(hf)) continue;
-            float number = code.Number((int)((values[from] >> code.SlotOffset(hf - 1)) & code.SlotMask));
-            for (int to = 0; to < n; to++)
+            int from = givers[g], hf = heights[from];
+            float number = code.Number((int)((values[from] >> code.SlotOffset(from, hf - 1)) & code.SlotMask));
+            for (int t = 0; t < takerCount; t++)
+            {
+                int to = takers[t];
                 if (MoveRule.MayMove(to == from, hf, heights[to])
                     && MoveRule.IsWon(code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number)))
                 {
                     move = new Move(from, to);
                     return true;
                 }
+            }
         }
         move = default;
         return false;
@@ -117,11 +140,14 @@ internal sealed class Expander
     /// </summary>
     public bool Backward<T>(ref T into) where T : struct, ISuccessors
     {
-        for (int from = 0; from < n; from++)
+        for (int e = 0; e < earlierCount; e++)
         {
-            if (!MoveRule.CouldHaveTaken(heights[from])) continue;
-            for (int to = 0; to < n; to++)
-                if (to != from && heights[to] < code.Capacity(to) && !Give(from, to, ref into)) return false;
+            int from = earlier[e];
+            for (int r = 0; r < roomyCount; r++)
+            {
+                int to = roomy[r];
+                if (to != from && !Give(from, to, ref into)) return false;
+            }
         }
         return true;
     }
@@ -131,9 +157,10 @@ internal sealed class Expander
     {
         int hf = heights[from], ht = heights[to];
         ulong slot = code.SlotMask;
-        ulong cube = (values[from] >> code.SlotOffset(hf - 1)) & slot;
-        ulong fromValue = values[from] & ~(slot << code.SlotOffset(hf - 1));
-        ulong toValue = values[to] | cube << code.SlotOffset(ht);
+        int top = code.SlotOffset(from, hf - 1);
+        ulong cube = (values[from] >> top) & slot;
+        ulong fromValue = values[from] & ~(slot << top);
+        ulong toValue = values[to] | cube << code.SlotOffset(to, ht);
         ulong h;
         if (oneWord)
         {

@@ -41,7 +41,7 @@ internal sealed class Utf8Text
 
 /// <summary>
 /// The glyphs of one font file at one size, rasterised into an atlas image. This part needs no
-/// OpenGL, so it runs on worker threads while the window opens.
+/// OpenGL, so it runs on a worker thread while the window opens.
 /// </summary>
 internal sealed unsafe class FontAtlas
 {
@@ -146,6 +146,9 @@ internal sealed unsafe class FontAtlas
 /// The fonts of the window: DejaVu Sans (regular and bold) at a few atlas sizes, DejaVu Sans Mono
 /// for the console, each falling back to Raylib's built-in font when the file is not there.
 /// A draw picks the smallest atlas at least as large as the size on screen, so text stays sharp.
+/// Every atlas is rasterised at the start, but each becomes a texture only when first drawn: the
+/// software renderer keeps textures in our memory at more than the atlas's own size, and a level at
+/// the default window size never draws some of them (the console's, the large regular ones).
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
@@ -153,45 +156,58 @@ internal sealed unsafe class Fonts : IDisposable
     private static readonly int[] AtlasSizes = [24, 48, 96];
     private const int MonoSize = 32;
 
-    private readonly Font[] regular = new Font[AtlasSizes.Length];
-    private readonly Font[] bold = new Font[AtlasSizes.Length];
-    private readonly List<Font> owned = [];
+    private readonly Slot[] regular = new Slot[AtlasSizes.Length];
+    private readonly Slot[] bold = new Slot[AtlasSizes.Length];
+    private readonly Slot mono;
 
-    public Font Mono { get; }
+    public Font Mono => mono.Font;
     public bool UsesTrueType { get; }
 
-    /// <summary>Starts rasterising every atlas on worker threads; <see cref="Fonts(Task{FontAtlas?[]})"/> takes the result.</summary>
+    /// <summary>
+    /// Starts rasterising every atlas on a worker thread; <see cref="Fonts(Task{FontAtlas?[]})"/> takes the
+    /// result. One worker, one file after another: the atlases are ready long before the window is, and
+    /// a thread each (with a native heap each for the rasteriser) left more memory behind than it saved time.
+    /// </summary>
     public static Task<FontAtlas?[]> Prepare(string folder = Folder)
     {
         int[] codepoints = Codepoints();
-        var jobs = new List<Task<FontAtlas?>>();
-        // Each file is read once for all its sizes: a copy per size stayed on the heap for the whole run.
-        Task<FontAtlas?> Job(string file, int size, Task<byte[]?> data) =>
-            data.ContinueWith(d => FontAtlas.Rasterise(System.IO.Path.Combine(folder, file), d.Result, size, codepoints), TaskScheduler.Default);
-        var regularFile = Task.Run(() => FontAtlas.Read(System.IO.Path.Combine(folder, "DejaVuSans.ttf")));
-        var boldFile = Task.Run(() => FontAtlas.Read(System.IO.Path.Combine(folder, "DejaVuSans-Bold.ttf")));
-        var monoFile = Task.Run(() => FontAtlas.Read(System.IO.Path.Combine(folder, "DejaVuSansMono.ttf")));
-        foreach (int size in AtlasSizes)
+        var result = new TaskCompletionSource<FontAtlas?[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var worker = new Thread(() =>
         {
-            jobs.Add(Job("DejaVuSans.ttf", size, regularFile));
-            jobs.Add(Job("DejaVuSans-Bold.ttf", size, boldFile));
-        }
-        jobs.Add(Job("DejaVuSansMono.ttf", MonoSize, monoFile));
-        return Task.WhenAll(jobs);
+            try
+            {
+                var atlases = new FontAtlas?[2 * AtlasSizes.Length + 1];
+                foreach (var (file, first) in new[] { ("DejaVuSans.ttf", 0), ("DejaVuSans-Bold.ttf", 1) })
+                {
+                    string path = System.IO.Path.Combine(folder, file);
+                    var data = FontAtlas.Read(path);
+                    for (int i = 0; i < AtlasSizes.Length; i++) atlases[2 * i + first] = FontAtlas.Rasterise(path, data, AtlasSizes[i], codepoints);
+                }
+                string monoPath = System.IO.Path.Combine(folder, "DejaVuSansMono.ttf");
+                atlases[^1] = FontAtlas.Rasterise(monoPath, FontAtlas.Read(monoPath), MonoSize, codepoints);
+                result.SetResult(atlases);
+            }
+            catch (Exception e)
+            {
+                result.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "fonts" };
+        worker.Start();
+        return result.Task;
     }
 
-    /// <summary>Uploads the prepared atlases (needs the window's OpenGL context).</summary>
+    /// <summary>Takes the prepared atlases; each is uploaded when first drawn (that needs the window's OpenGL context).</summary>
     public Fonts(Task<FontAtlas?[]> prepared)
     {
         var atlases = prepared.GetAwaiter().GetResult();
-        bool trueType = true;
         for (int i = 0; i < AtlasSizes.Length; i++)
         {
-            regular[i] = Upload(atlases[2 * i], ref trueType);
-            bold[i] = Upload(atlases[2 * i + 1], ref trueType);
+            regular[i] = new Slot(atlases[2 * i]);
+            bold[i] = new Slot(atlases[2 * i + 1]);
         }
-        Mono = Upload(atlases[^1], ref trueType);
-        UsesTrueType = trueType;
+        mono = new Slot(atlases[^1]);
+        UsesTrueType = Array.TrueForAll(atlases, a => a is not null);
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few signs the game and the console use.</summary>
@@ -204,45 +220,79 @@ internal sealed unsafe class Fonts : IDisposable
         return [.. list];
     }
 
-    private Font Upload(FontAtlas? atlas, ref bool trueType)
+    /// <summary>An atlas until it is first drawn, its font from then on (the built-in one where it has none).</summary>
+    private sealed class Slot(FontAtlas? atlas)
     {
-        if (atlas is null)
+        private FontAtlas? pending = atlas;
+        private Font font;
+        private bool uploaded, owned;
+
+        public Font Font
         {
-            trueType = false;
-            return Raylib.GetFontDefault();
+            get
+            {
+                if (!uploaded) Upload();
+                return font;
+            }
         }
-        // One channel of coverage read as the alpha of white where the texture's channels can be swizzled
-        // (half the texture memory of the two-channel atlas, which the software renderer keeps in ours);
-        // otherwise the white-and-coverage atlas Raylib draws fonts from. The pixels drawn are the same.
-        bool swizzle = TextureSwizzle.Available;
-        var image = swizzle ? atlas.Atlas : FontAtlas.WhiteWithCoverage(atlas.Atlas);
-        var font = new Font
+
+        private void Upload()
         {
-            BaseSize = atlas.Size,
-            GlyphCount = atlas.GlyphCount,
-            GlyphPadding = FontAtlas.Padding,
-            Glyphs = atlas.Glyphs,
-            Recs = atlas.Recs,
-            Texture = Raylib.LoadTextureFromImage(image),
-        };
-        if (swizzle && font.Texture.Id != 0) TextureSwizzle.CoverageAsAlpha(font.Texture);
-        if (!swizzle) Raylib.UnloadImage(image);
-        Raylib.UnloadImage(atlas.Atlas);
-        if (font.Texture.Id == 0)
-        {
-            trueType = false;
-            return Raylib.GetFontDefault();
+            uploaded = true;
+            var atlas = pending;
+            pending = null;
+            if (atlas is null)
+            {
+                font = Raylib.GetFontDefault();
+                return;
+            }
+            // One channel of coverage read as the alpha of white where the texture's channels can be swizzled
+            // (half the texture memory of the two-channel atlas, which the software renderer keeps in ours);
+            // otherwise the white-and-coverage atlas Raylib draws fonts from. The pixels drawn are the same.
+            bool swizzle = TextureSwizzle.Available;
+            var image = swizzle ? atlas.Atlas : FontAtlas.WhiteWithCoverage(atlas.Atlas);
+            font = new Font
+            {
+                BaseSize = atlas.Size,
+                GlyphCount = atlas.GlyphCount,
+                GlyphPadding = FontAtlas.Padding,
+                Glyphs = atlas.Glyphs,
+                Recs = atlas.Recs,
+                Texture = Raylib.LoadTextureFromImage(image),
+            };
+            if (!swizzle) Raylib.UnloadImage(image);
+            Raylib.UnloadImage(atlas.Atlas);
+            if (font.Texture.Id == 0)
+            {
+                Raylib.UnloadFont(font);
+                font = Raylib.GetFontDefault();
+                return;
+            }
+            if (swizzle) TextureSwizzle.CoverageAsAlpha(font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            owned = true;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        owned.Add(font);
-        return font;
+
+        public void Dispose()
+        {
+            if (owned) Raylib.UnloadFont(font);
+            else if (pending is { } atlas)
+            {
+                Raylib.UnloadImage(atlas.Atlas);
+                Raylib.UnloadFontData(atlas.Glyphs, atlas.GlyphCount);
+                Raylib.MemFree(atlas.Recs);
+            }
+            pending = null;
+            owned = false;
+        }
     }
+
     public Font Pick(float pixelSize, bool isBold)
     {
         var set = isBold ? bold : regular;
         for (int i = 0; i < AtlasSizes.Length; i++)
-            if (AtlasSizes[i] >= pixelSize * 0.9f) return set[i];
-        return set[^1];
+            if (AtlasSizes[i] >= pixelSize * 0.9f) return set[i].Font;
+        return set[^1].Font;
     }
 
     public static float Measure(Font font, byte[] utf8, float size)
@@ -259,7 +309,8 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in owned) Raylib.UnloadFont(f);
-        owned.Clear();
+        foreach (var slot in regular) slot.Dispose();
+        foreach (var slot in bold) slot.Dispose();
+        mono.Dispose();
     }
 }
