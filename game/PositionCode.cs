@@ -243,49 +243,63 @@ internal sealed class PositionCode
     /// </summary>
     public void Place(Span<ulong> key, int column, ulong value, ref int tracked)
     {
+        var placed = Place(key, column, value);
+        tracked = Follow(placed, tracked);
+    }
+
+    /// <summary>What <see cref="Place(Span{ulong}, int, ulong)"/> moved: enough to tell where any other column's cubes went (<see cref="Follow"/>).</summary>
+    internal readonly record struct Placed(int Group, int First, int Last, int Step, int Same, int Column);
+
+    /// <summary><see cref="Place(Span{ulong}, int, ulong, ref int)"/>, telling what moved instead of following one column.</summary>
+    internal Placed Place(Span<ulong> key, int column, ulong value)
+    {
         int g = groupOf[column];
         if (g < 0)
         {
             SetColumnValue(key, column, value);
-            return;
+            return new(-1, 0, -1, 0, -1, column);
         }
         var group = alike[g];
         int i = memberOf[column], m = group.Length;
-        int trackedAt = groupOf[tracked] == g ? memberOf[tracked] : -1;
         bool down = i > 0 && ColumnValue(key, group[i - 1]) > value;
         if (!down && !(i < m - 1 && ColumnValue(key, group[i + 1]) < value))
         {
             SetColumnValue(key, column, value);
-            return;
+            return new(-1, 0, -1, 0, -1, column);
         }
         // Alike columns that hold the same cubes are one: the one of them nearest the new place takes the new
-        // cubes, so that only the columns between the old cubes and the new move over. Where that one is
-        // followed, the column given up holds the same cubes and is followed instead.
+        // cubes, so that only the columns between the old cubes and the new move over. The column given up
+        // holds the same cubes as the one that took its place.
         ulong old = ColumnValue(key, column);
         int same = down ? FirstAtLeast(key, group, 0, i, old) : LastAtMost(key, group, i, m - 1, old);
-        if (same != i)
-        {
-            if (trackedAt == same)
-            {
-                tracked = column;
-                trackedAt = -1;
-            }
-            i = same;
-        }
-        int at = i;
+        int given = same == i ? -1 : same;
+        i = same;
         if (down && i > 0 && ColumnValue(key, group[i - 1]) > value)
         {
-            at = FirstAtLeast(key, group, 0, i - 1, value + 1);
+            int at = FirstAtLeast(key, group, 0, i - 1, value + 1);
             ShiftUp(key, g, at, i - 1);
-            if (trackedAt >= at && trackedAt < i) tracked = group[trackedAt + 1];
+            SetColumnValue(key, group[at], value);
+            return new(g, at, i - 1, 1, given, column);
         }
-        else if (!down && i < m - 1 && ColumnValue(key, group[i + 1]) < value)
+        if (!down && i < m - 1 && ColumnValue(key, group[i + 1]) < value)
         {
-            at = LastAtMost(key, group, i + 1, m - 1, value - 1);
+            int at = LastAtMost(key, group, i + 1, m - 1, value - 1);
             ShiftDown(key, g, i + 1, at);
-            if (trackedAt > i && trackedAt <= at) tracked = group[trackedAt - 1];
+            SetColumnValue(key, group[at], value);
+            return new(g, i + 1, at, -1, given, column);
         }
-        SetColumnValue(key, group[at], value);
+        SetColumnValue(key, group[i], value);
+        return new(g, 0, -1, 0, given, column);
+    }
+
+    /// <summary>The column that holds, after <paramref name="placed"/>, the cubes that <paramref name="column"/> held before it (any other than the one placed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int Follow(in Placed placed, int column)
+    {
+        if (placed.Group < 0 || groupOf[column] != placed.Group) return column;
+        int j = memberOf[column];
+        if (j == placed.Same) return placed.Column;
+        return j >= placed.First && j <= placed.Last ? alike[placed.Group][j + placed.Step] : column;
     }
 
     /// <summary>
@@ -418,6 +432,9 @@ internal sealed class PositionCode
 
     /// <summary>Gives a column the slots <paramref name="value"/> where alike columns are kept apart.</summary>
     public void Put(Span<ulong> key, int column, ulong value) => SetColumnValue(key, column, value);
+
+    /// <summary>The column before this one in its group of alike columns; -1 for the first of a group and a column alike to no other.</summary>
+    public int PreviousAlike(int column) => groupOf[column] < 0 || memberOf[column] == 0 ? -1 : alike[groupOf[column]][memberOf[column] - 1];
 
     /// <summary>The number of cubes in a column: its slots are filled from the bottom without gaps.</summary>
     public int Height(ReadOnlySpan<ulong> key, int column)
