@@ -44,9 +44,9 @@ public static class LevelCheckCommand
     /// <summary>
     /// Writes what the build list or each scene of it lacks for the game; returns how many problems there are.
     /// While none is found, each level scene's proof is begun once it is loaded, into <paramref name="proofs"/>
-    /// in the order of the build list. The scenes are loaded from the last to the first (the splash first of
-    /// all), so that the largest levels, which come last and search longest, search while the others load;
-    /// their lines are written in the order of the build list.
+    /// in the order of the build list. The scenes are loaded from the last to the first, and the SDK's template
+    /// read after them, so that the largest levels, which come last and search longest, search while the rest is
+    /// read; the lines are written in the order of a check that went from the template to the last scene.
     /// </summary>
     private static int GameContentProblems(Runtime runtime, string buildFile, TextWriter output, List<LevelProof> proofs)
     {
@@ -58,22 +58,11 @@ public static class LevelCheckCommand
         }
         int problems = 0;
         var types = runtime.Types;
-        // The SDK's templates, which the game meets before any level: as the game's start resolves them.
-        try
-        {
-            content.ResolveTemplate(MarrowSDK.Marrow.RootTemplate, types);
-        }
-        catch (ContentException e)
-        {
-            output.WriteLine($"template {MarrowSDK.Marrow.RootTemplate}: cannot be loaded: {GameSession.OneLine(e.Message)}");
-            problems++;
-        }
         int count = content.BuildList.Count;
         var lines = new string?[count];
         var begun = new LevelProof?[count];
-        for (int step = 0; step < count; step++)
+        for (int index = count - 1; index >= 0; index--)
         {
-            int index = step == 0 ? 0 : count - step;
             try
             {
                 content.ResolveScene(index, types);
@@ -86,6 +75,16 @@ public static class LevelCheckCommand
                 continue;
             }
             if (index > 0 && problems == 0) begun[index] = LevelProof.Begin(runtime, index, SearchLimit.Default, output);
+        }
+        // The SDK's templates, which the game meets before any level: as the game's start resolves them.
+        try
+        {
+            content.ResolveTemplate(MarrowSDK.Marrow.RootTemplate, types);
+        }
+        catch (ContentException e)
+        {
+            output.WriteLine($"template {MarrowSDK.Marrow.RootTemplate}: cannot be loaded: {GameSession.OneLine(e.Message)}");
+            problems++;
         }
         foreach (var line in lines)
             if (line is not null) output.WriteLine(line);

@@ -28,8 +28,24 @@ internal sealed class Expander
     private readonly int n;
     private readonly ulong[] parent;
     private readonly ulong[] next;
+    // The giving side of the moves of one column, made once for all the columns it can give to: its cube, its
+    // slots after, and for keys of several words the position with the cube taken off, what that moved, and its sum.
+    private readonly ulong[] given;
+    private ulong cube, fromValue, givenSum;
+    private PositionCode.Placed placed;
     private readonly int[] heights;
     private readonly ulong[] values;
+    // The loaded position's columns that can give a cube, that can take one, and that can have been given their
+    // top cube by a move (backward), each in column order: a move is looked at only where it can be made, so
+    // that the work per move does not grow with the columns that are full or empty.
+    private readonly int[] givers;
+    private readonly int[] takers;
+    private readonly int[] earlier;
+    private readonly int[] roomy;
+    // In the kept form, the alike column just before each column where it holds the same cubes, else -1: the
+    // moves from and to such a twin are those of the first of its kind, made once.
+    private readonly int[] twin;
+    private int giverCount, takerCount, earlierCount, roomyCount;
     private readonly float[] belowTop = new float[3];
     private readonly float[] sums = new float[3];
     private readonly bool[] reached = new bool[3];
@@ -45,18 +61,37 @@ internal sealed class Expander
         oneWord = code.Words == 1;
         parent = new ulong[code.Words];
         next = new ulong[code.Words];
+        given = new ulong[code.Words];
         heights = new int[n];
         values = new ulong[n];
+        givers = new int[n];
+        takers = new int[n];
+        earlier = new int[n];
+        roomy = new int[n];
+        twin = new int[n];
+        Array.Fill(twin, -1);
     }
 
     /// <summary>The position to expand; its cubes and the targets' sums are read once here.</summary>
     public void Load(ReadOnlySpan<ulong> key)
     {
         key.CopyTo(parent);
+        giverCount = takerCount = earlierCount = roomyCount = 0;
         for (int c = 0; c < n; c++)
         {
-            heights[c] = code.Height(parent, c);
+            int h = code.Height(parent, c);
+            heights[c] = h;
             values[c] = code.ColumnValue(parent, c);
+            if (kept)
+            {
+                int before = code.PreviousAlike(c);
+                twin[c] = before >= 0 && values[before] == values[c] ? before : -1;
+            }
+            bool first = twin[c] < 0;
+            if (first && MoveRule.CanGive(h)) givers[giverCount++] = c;
+            if (MoveRule.CanTake(h)) takers[takerCount++] = c;
+            if (first && MoveRule.CouldHaveTaken(h)) earlier[earlierCount++] = c;
+            if (h < code.Capacity(c)) roomy[roomyCount++] = c;
         }
         for (int k = 0; k < 3; k++)
         {
@@ -73,15 +108,23 @@ internal sealed class Expander
     /// <summary>Whether the loaded position is won.</summary>
     public bool Won => MoveRule.IsWon(code.Tut, reached[0], reached[1], reached[2]);
 
-    /// <summary>Every move the game allows, taking columns in order and for each the receiving columns in order; false when the receiver stopped it.</summary>
+    /// <summary>
+    /// Every move the game allows, taking columns in order and for each the receiving columns in order; false
+    /// when the receiver stopped it. In the kept form, a move from or to an alike column that holds the same
+    /// cubes as one before it leads where the move with that one does, and is left out (<see cref="Twin"/>).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Forward<T>(ref T into) where T : struct, ISuccessors
     {
-        for (int from = 0; from < n; from++)
+        for (int g = 0; g < giverCount; g++)
         {
-            if (!MoveRule.CanGive(heights[from])) continue;
-            for (int to = 0; to < n; to++)
-                if (MoveRule.MayMove(to == from, heights[from], heights[to]) && !Give(from, to, ref into)) return false;
+            int from = givers[g];
+            GiveFrom(from);
+            for (int t = 0; t < takerCount; t++)
+            {
+                int to = takers[t];
+                if (!Twin(from, to) && MoveRule.MayMove(to == from, heights[from], heights[to]) && !Give(from, to, ref into)) return false;
+            }
         }
         return true;
     }
@@ -93,18 +136,20 @@ internal sealed class Expander
     /// </summary>
     public bool FirstWin(out Move move)
     {
-        for (int from = 0; from < n; from++)
+        for (int g = 0; g < giverCount; g++)
         {
-            int hf = heights[from];
-            if (!MoveRule.CanGive(hf)) continue;
-            float number = code.Number((int)((values[from] >> code.SlotOffset(hf - 1)) & code.SlotMask));
-            for (int to = 0; to < n; to++)
+            int from = givers[g], hf = heights[from];
+            float number = code.Number((int)((values[from] >> code.SlotOffset(from, hf - 1)) & code.SlotMask));
+            for (int t = 0; t < takerCount; t++)
+            {
+                int to = takers[t];
                 if (MoveRule.MayMove(to == from, hf, heights[to])
                     && MoveRule.IsWon(code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number)))
                 {
                     move = new Move(from, to);
                     return true;
                 }
+            }
         }
         move = default;
         return false;
@@ -117,23 +162,44 @@ internal sealed class Expander
     /// </summary>
     public bool Backward<T>(ref T into) where T : struct, ISuccessors
     {
-        for (int from = 0; from < n; from++)
+        for (int e = 0; e < earlierCount; e++)
         {
-            if (!MoveRule.CouldHaveTaken(heights[from])) continue;
-            for (int to = 0; to < n; to++)
-                if (to != from && heights[to] < code.Capacity(to) && !Give(from, to, ref into)) return false;
+            int from = earlier[e];
+            GiveFrom(from);
+            for (int r = 0; r < roomyCount; r++)
+            {
+                int to = roomy[r];
+                if (to != from && !Twin(from, to) && !Give(from, to, ref into)) return false;
+            }
         }
         return true;
     }
 
+    /// <summary>
+    /// Whether the move leads where a move made already leads: the receiver holds the same cubes as an alike
+    /// column before it, other than the giver (a giver is always the first of its kind).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Twin(int from, int to) => twin[to] >= 0 && twin[to] != from;
+
+    /// <summary>Takes the top cube off the column, for the moves from it that follow.</summary>
+    private void GiveFrom(int from)
+    {
+        int top = code.SlotOffset(from, heights[from] - 1);
+        cube = (values[from] >> top) & code.SlotMask;
+        fromValue = values[from] & ~(code.SlotMask << top);
+        if (oneWord) return;
+        parent.CopyTo(given.AsSpan());
+        if (kept) placed = code.Place(given, from, fromValue);
+        else code.Put(given, from, fromValue);
+        givenSum = code.Moved(sum, from, values[from], fromValue);
+    }
+
+    /// <summary>The move from the column of the last <see cref="GiveFrom"/> to <paramref name="to"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Give<T>(int from, int to, ref T into) where T : struct, ISuccessors
     {
-        int hf = heights[from], ht = heights[to];
-        ulong slot = code.SlotMask;
-        ulong cube = (values[from] >> code.SlotOffset(hf - 1)) & slot;
-        ulong fromValue = values[from] & ~(slot << code.SlotOffset(hf - 1));
-        ulong toValue = values[to] | cube << code.SlotOffset(ht);
+        ulong toValue = values[to] | cube << code.SlotOffset(to, heights[to]);
         ulong h;
         if (oneWord)
         {
@@ -153,29 +219,16 @@ internal sealed class Expander
         }
         else
         {
-            h = Spread(from, to, fromValue, toValue);
+            // A key of several words: the position with the cube taken off is copied and given the cube, and the
+            // receiving column is mixed into the hash again.
+            given.CopyTo(next.AsSpan());
+            if (kept) code.Place(next, code.Follow(placed, to), toValue);
+            else code.Put(next, to, toValue);
+            h = PositionCode.Finish(code.Moved(givenSum, to, values[to], toValue));
         }
         float number = code.Number((int)cube);
         bool won = MoveRule.IsWon(code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number));
         return into.Take(from, to, next, h, won);
-    }
-
-    /// <summary>The move on a key of several words: the two columns it changes are mixed into the hash again.</summary>
-    private ulong Spread(int from, int to, ulong fromValue, ulong toValue)
-    {
-        parent.CopyTo(next.AsSpan());
-        if (kept)
-        {
-            int tracked = to;
-            code.Place(next, from, fromValue, ref tracked);
-            code.Place(next, tracked, toValue, ref tracked);
-        }
-        else
-        {
-            code.Put(next, from, fromValue);
-            code.Put(next, to, toValue);
-        }
-        return PositionCode.Finish(code.Moved(code.Moved(sum, from, values[from], fromValue), to, values[to], toValue));
     }
 
     private bool ReachedAfter(int target, int from, int to, float number)

@@ -8,13 +8,18 @@ namespace Quillon;
 /// scenes: <see cref="Begin"/> reads the puzzle and the tutorials from the loaded scene on the runtime's thread
 /// and starts the search on a worker, so that the next scene loads (and its search runs) while this one's
 /// search works; <see cref="Report"/> waits for the search and writes the scene's lines, the same lines in the
-/// same order as a check that searched each scene in turn. The worker gets a copy of the puzzle of its own.
+/// same order as a check that searched each scene in turn. The worker, a thread of its own (a check that
+/// starts no thread pool does not pay for starting one), gets a copy of the puzzle of its own, looks at its
+/// cancel flag, hands back one result and catches what it throws.
 /// </summary>
 public sealed class LevelProof
 {
     private readonly string scene = "";
     private readonly Puzzle? puzzle;
-    private readonly Background<SearchResult>? search;
+    private readonly Thread? search;
+    private volatile bool cancelled;
+    private SearchResult? result;
+    private Exception? failure;
     // Written as the scene is read: a problem that stops the check of the scene, or the tutorials' lines.
     private readonly string? stopped;
     private readonly StringWriter tutorials;
@@ -42,7 +47,14 @@ public sealed class LevelProof
                 return;
             }
             puzzle = read;
-            search = Background<SearchResult>.Start(Copy(read), static (input, cancelled) => LevelSearch.Solve(input.puzzle, input.limit, cancelled));
+            var own = Copy(read);
+            search = new Thread(() =>
+            {
+                try { result = LevelSearch.Solve(own, limit, () => cancelled); }
+                catch (Exception e) { failure = e; }
+            })
+            { IsBackground = true, Name = $"level check: scene {scene}" };
+            search.Start();
         }
         catch (Exception e)
         {
@@ -59,11 +71,11 @@ public sealed class LevelProof
             tutorialFault = e;
         }
 
-        (Puzzle puzzle, SearchLimit limit) Copy(Puzzle p)
+        static Puzzle Copy(Puzzle p)
         {
             var columns = new PuzzleColumn[p.Columns.Count];
             for (int i = 0; i < columns.Length; i++) columns[i] = p.Columns[i] with { Cubes = (float[])p.Columns[i].Cubes.Clone() };
-            return (p with { Columns = columns }, limit);
+            return p with { Columns = columns };
         }
     }
 
@@ -78,7 +90,7 @@ public sealed class LevelProof
         $"scene {index.ToString(CultureInfo.InvariantCulture)}: cannot be checked: {e.GetType().Name}: {e.Message}".ReplaceLineEndings(" ");
 
     /// <summary>The check no longer wants the result: the search stops at its next look at the flag.</summary>
-    public void Cancel() => search?.Cancel();
+    public void Cancel() => cancelled = true;
 
     /// <summary>Waits for the search and writes the scene's lines; the number of failures (0 when the scene is proved).</summary>
     public int Report(TextWriter output)
@@ -88,10 +100,10 @@ public sealed class LevelProof
             output.WriteLine(stopped);
             return 1;
         }
-        var result = search!.Wait();
-        if (result is null)
+        search!.Join();
+        if (failure is not null || result is null)
         {
-            output.WriteLine(NotChecked(index, search.Failure ?? new OperationCanceledException("the search was cancelled")));
+            output.WriteLine(NotChecked(index, failure ?? new InvalidOperationException("the search handed back no result")));
             return 1;
         }
         int failures = LevelCheck.SearchLines(scene, puzzle!, result, output);

@@ -148,7 +148,7 @@ internal sealed class PositionCode
     public void Slot(int column, int slot, out int word, out int shift)
     {
         word = columnWord[column];
-        shift = columnShift[column] + slot * bits;
+        shift = columnShift[column] + SlotOffset(column, slot);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -213,7 +213,11 @@ internal sealed class PositionCode
         }
     }
 
-    /// <summary>A column's slots as one number, the bottom slot in the lowest bits.</summary>
+    /// <summary>
+    /// A column's slots as one number, the bottom slot in the highest bits: columns compare as their cubes read
+    /// from the bottom, so a move, which changes a top cube, reorders a column only among the alike columns that
+    /// have the same cubes below it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ColumnValue(ReadOnlySpan<ulong> key, int column) => (key[columnWord[column]] & columnMask[column]) >> columnShift[column];
 
@@ -224,56 +228,122 @@ internal sealed class PositionCode
         word = (word & ~columnMask[column]) | value << columnShift[column];
     }
 
-    /// <summary>The bits of one slot within a column's value.</summary>
+    /// <summary>The bits of one slot within a column's value (<see cref="ColumnValue"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int SlotOffset(int slot) => slot * bits;
+    public int SlotOffset(int column, int slot) => (capacity[column] - 1 - slot) * bits;
 
     /// <summary>
     /// Gives a column of a position in its kept form (<see cref="Canonicalize"/>) the slots
     /// <paramref name="value"/> and keeps the form: the column's cubes go to the place in its group that
-    /// their order asks for, and the alike columns between move over by one. Only those columns are
-    /// touched, never the whole group, so a move costs the same however many alike columns there are
-    /// around the ones it changes. <paramref name="tracked"/> follows the cubes of one column.
+    /// their order asks for, and the alike columns between move over by one. Only the columns whose cubes
+    /// lie between the old and the new are touched, a word at a time, and the places are found by halves:
+    /// as columns compare from the bottom (<see cref="ColumnValue"/>) and alike columns with the same cubes
+    /// count as one, those are few however many alike columns there are. <paramref name="tracked"/> follows
+    /// the cubes of one column.
     /// </summary>
     public void Place(Span<ulong> key, int column, ulong value, ref int tracked)
+    {
+        var placed = Place(key, column, value);
+        tracked = Follow(placed, tracked);
+    }
+
+    /// <summary>What <see cref="Place(Span{ulong}, int, ulong)"/> moved: enough to tell where any other column's cubes went (<see cref="Follow"/>).</summary>
+    internal readonly record struct Placed(int Group, int First, int Last, int Step, int Same, int Column);
+
+    /// <summary><see cref="Place(Span{ulong}, int, ulong, ref int)"/>, telling what moved instead of following one column.</summary>
+    internal Placed Place(Span<ulong> key, int column, ulong value)
     {
         int g = groupOf[column];
         if (g < 0)
         {
             SetColumnValue(key, column, value);
-            return;
+            return new(-1, 0, -1, 0, -1, column);
         }
         var group = alike[g];
-        int i = memberOf[column], m = group.Length, at = i;
-        int trackedAt = groupOf[tracked] == g ? memberOf[tracked] : -1;
-        if (i > 0 && ColumnValue(key, group[i - 1]) > value)
+        int i = memberOf[column], m = group.Length;
+        bool down = i > 0 && ColumnValue(key, group[i - 1]) > value;
+        if (!down && !(i < m - 1 && ColumnValue(key, group[i + 1]) < value))
         {
-            // The first of the columns before it that holds more: found by halves, as the group is in order.
-            int lo = 0, hi = i - 1;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                if (ColumnValue(key, group[mid]) > value) hi = mid;
-                else lo = mid + 1;
-            }
-            at = lo;
+            SetColumnValue(key, column, value);
+            return new(-1, 0, -1, 0, -1, column);
+        }
+        // Alike columns that hold the same cubes are one: the one of them nearest the new place takes the new
+        // cubes, so that only the columns between the old cubes and the new move over. The column given up
+        // holds the same cubes as the one that took its place.
+        ulong old = ColumnValue(key, column);
+        int same = down ? FirstAtLeast(key, group, 0, i, old) : LastAtMost(key, group, i, m - 1, old);
+        int given = same == i ? -1 : same;
+        i = same;
+        if (down && i > 0 && ColumnValue(key, group[i - 1]) > value)
+        {
+            int at = FirstAtLeast(key, group, 0, i - 1, value + 1);
             ShiftUp(key, g, at, i - 1);
-            if (trackedAt >= at && trackedAt < i) tracked = group[trackedAt + 1];
+            SetColumnValue(key, group[at], value);
+            return new(g, at, i - 1, 1, given, column);
         }
-        else if (i < m - 1 && ColumnValue(key, group[i + 1]) < value)
+        if (!down && i < m - 1 && ColumnValue(key, group[i + 1]) < value)
         {
-            int lo = i + 1, hi = m - 1;
-            while (lo < hi)
-            {
-                int mid = (lo + hi + 1) >> 1;
-                if (ColumnValue(key, group[mid]) < value) lo = mid;
-                else hi = mid - 1;
-            }
-            at = lo;
+            int at = LastAtMost(key, group, i + 1, m - 1, value - 1);
             ShiftDown(key, g, i + 1, at);
-            if (trackedAt > i && trackedAt <= at) tracked = group[trackedAt - 1];
+            SetColumnValue(key, group[at], value);
+            return new(g, i + 1, at, -1, given, column);
         }
-        SetColumnValue(key, group[at], value);
+        SetColumnValue(key, group[i], value);
+        return new(g, 0, -1, 0, given, column);
+    }
+
+    /// <summary>The column that holds, after <paramref name="placed"/>, the cubes that <paramref name="column"/> held before it (any other than the one placed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int Follow(in Placed placed, int column)
+    {
+        if (placed.Group < 0 || groupOf[column] != placed.Group) return column;
+        int j = memberOf[column];
+        if (j == placed.Same) return placed.Column;
+        return j >= placed.First && j <= placed.Last ? alike[placed.Group][j + placed.Step] : column;
+    }
+
+    /// <summary>
+    /// The first member in <paramref name="lo"/> to <paramref name="hi"/> of a group in order that holds at least
+    /// <paramref name="value"/>, where <paramref name="hi"/> does: found in steps that double from
+    /// <paramref name="hi"/> down, then by halves, so that a place near costs little.
+    /// </summary>
+    private int FirstAtLeast(ReadOnlySpan<ulong> key, int[] group, int lo, int hi, ulong value)
+    {
+        int step = 1, below = hi - 1;
+        while (below >= lo && ColumnValue(key, group[below]) >= value)
+        {
+            hi = below;
+            step <<= 1;
+            below = hi - step;
+        }
+        lo = Math.Max(lo, below + 1);
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (ColumnValue(key, group[mid]) >= value) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    /// <summary>The last member in <paramref name="lo"/> to <paramref name="hi"/> of a group in order that holds at most <paramref name="value"/>, where <paramref name="lo"/> does; found as <see cref="FirstAtLeast"/>.</summary>
+    private int LastAtMost(ReadOnlySpan<ulong> key, int[] group, int lo, int hi, ulong value)
+    {
+        int step = 1, above = lo + 1;
+        while (above <= hi && ColumnValue(key, group[above]) <= value)
+        {
+            lo = above;
+            step <<= 1;
+            above = lo + step;
+        }
+        hi = Math.Min(hi, above - 1);
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (ColumnValue(key, group[mid]) <= value) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo;
     }
 
     /// <summary>
@@ -362,6 +432,9 @@ internal sealed class PositionCode
 
     /// <summary>Gives a column the slots <paramref name="value"/> where alike columns are kept apart.</summary>
     public void Put(Span<ulong> key, int column, ulong value) => SetColumnValue(key, column, value);
+
+    /// <summary>The column before this one in its group of alike columns; -1 for the first of a group and a column alike to no other.</summary>
+    public int PreviousAlike(int column) => groupOf[column] < 0 || memberOf[column] == 0 ? -1 : alike[groupOf[column]][memberOf[column] - 1];
 
     /// <summary>The number of cubes in a column: its slots are filled from the bottom without gaps.</summary>
     public int Height(ReadOnlySpan<ulong> key, int column)

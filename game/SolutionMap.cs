@@ -57,9 +57,10 @@ public sealed class SolutionMap
     private int ringHead, ringCount;
 
     private SlotTable<ulong> table;
-    // Where a position takes several words, a tag of its hash for each slot (0 for a free one), so that a probe
-    // reads one small array in order and the entries themselves only where the tag matches.
-    private SlotTable<ushort> tags;
+    // Where a position takes several words, the high half of its hash for each slot (0 for a free one), so that a
+    // probe reads one small array in order and the entries themselves only where it matches, and so that a growth
+    // finds each entry's new home without working out its hash again.
+    private SlotTable<uint> tags;
     // The home slots are slotMask + 1, a power of two; a probe runs on past them into the tail up to length.
     private int slotMask;
     private int length;
@@ -90,7 +91,7 @@ public sealed class SolutionMap
         int slots = 16;
         length = slots + Tail;
         table = new SlotTable<ulong>((long)length * words);
-        tags = new SlotTable<ushort>(words == 1 ? 0 : length);
+        tags = new SlotTable<uint>(words == 1 ? 0 : length);
         slotMask = slots - 1;
         held = table.Bytes + tags.Bytes;
         code.EncodeStart(puzzle, start);
@@ -283,14 +284,18 @@ public sealed class SolutionMap
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ushort TagOf(ulong hash) => (ushort)(hash >> 48 | 1);
+    private static uint TagOf(ulong hash) => (uint)(hash >> 32) | 0x8000_0000u;
+
+    /// <summary>The slot where the probe of a tag starts: its low bits, so that the tag alone gives the home at any size up to 2^31 slots.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Home(uint tag) => (int)tag & slotMask;
 
     /// <summary>The slot of the position, or -1 when it is not in the map.</summary>
     private int Find(ReadOnlySpan<ulong> key, ulong hash)
     {
         if (words == 1)
         {
-            for (int slot = (int)hash & slotMask; slot < length; slot++)
+            for (int slot = Home(TagOf(hash)); slot < length; slot++)
             {
                 ulong entry = table[slot];
                 if (entry >> StatusShift == Free) return -1;
@@ -298,10 +303,10 @@ public sealed class SolutionMap
             }
             return -1;
         }
-        ushort tag = TagOf(hash);
-        for (int slot = (int)hash & slotMask; slot < length; slot++)
+        uint tag = TagOf(hash);
+        for (int slot = Home(tag); slot < length; slot++)
         {
-            ushort t = tags[slot];
+            uint t = tags[slot];
             if (t == 0) return -1;
             if (t == tag && Holds(slot, key)) return slot;
         }
@@ -319,15 +324,15 @@ public sealed class SolutionMap
         }
         // At most three entries in four slots keeps the linear probes short.
         if ((long)(count + 1) * 4 > (long)(slotMask + 1) * 3 && !Grow()) return false;
-        Put(key, hash, Found);
+        Put(key, TagOf(hash), Found);
         count++;
         return true;
     }
 
     /// <summary>Puts an entry that is not in the table into the first free slot of its probe.</summary>
-    private void Put(ReadOnlySpan<ulong> key, ulong hash, ulong status)
+    private void Put(ReadOnlySpan<ulong> key, uint tag, ulong status)
     {
-        int slot = (int)hash & slotMask;
+        int slot = Home(tag);
         if (words == 1)
         {
             while (slot < length && table[slot] >> StatusShift != Free) slot++;
@@ -337,7 +342,7 @@ public sealed class SolutionMap
             while (slot < length && tags[slot] != 0) slot++;
         }
         if (slot == length) Lengthen();
-        if (words > 1) tags[slot] = TagOf(hash);
+        if (words > 1) tags[slot] = tag;
         key.CopyTo(table.Slice((long)slot * words, words));
         SetStatus(slot, status);
     }
@@ -367,7 +372,7 @@ public sealed class SolutionMap
     {
         long slots = (long)(slotMask + 1) * 2;
         long newLength = slots + (length - slotMask - 1);
-        long bytes = newLength * (words * sizeof(ulong) + (words == 1 ? 0 : sizeof(ushort)));
+        long bytes = newLength * (words * sizeof(ulong) + (words == 1 ? 0 : sizeof(uint)));
         // Counted as if the old table and the new were held side by side, as they are where the system copies.
         if (newLength > int.MaxValue || table.Bytes + tags.Bytes + bytes > limit.MaxBytes)
         {
@@ -375,14 +380,14 @@ public sealed class SolutionMap
             return false;
         }
         int oldHomes = slotMask + 1;
-        var tail = new List<(ulong[] Key, ulong Status)>();
+        var tail = new List<(ulong[] Key, uint Tag, ulong Status)>();
         for (int s = oldHomes; s < length; s++)
         {
             ulong status = StatusAt(s);
             if (status == Free) continue;
             var key = new ulong[words];
             KeyAt(s, key);
-            tail.Add((key, status));
+            tail.Add((key, TagAt(s, key), status));
             Clear(s);
         }
         long before = table.Bytes + tags.Bytes;
@@ -397,15 +402,18 @@ public sealed class SolutionMap
             ulong status = StatusAt(s);
             if (status == Free) continue;
             KeyAt(s, scratchKey);
-            ulong hash = code.Hash(scratchKey);
-            if (((int)hash & slotMask) == s) continue;
+            uint tag = TagAt(s, scratchKey);
+            if (Home(tag) == s) continue;
             Clear(s);
-            Put(scratchKey, hash, status);
+            Put(scratchKey, tag, status);
         }
-        foreach (var (key, status) in tail) Put(key, code.Hash(key), status);
+        foreach (var (key, tag, status) in tail) Put(key, tag, status);
         grew = true;
         return true;
     }
+
+    /// <summary>The tag of the entry in a slot: kept for keys of several words, worked out again for one (a few multiplications).</summary>
+    private uint TagAt(int slot, ReadOnlySpan<ulong> key) => words == 1 ? TagOf(code.Hash(key)) : tags[slot];
 
     private int GiveUp()
     {
@@ -414,7 +422,7 @@ public sealed class SolutionMap
         table.Dispose();
         tags.Dispose();
         table = new SlotTable<ulong>(0);
-        tags = new SlotTable<ushort>(0);
+        tags = new SlotTable<uint>(0);
         slotMask = -1;
         length = 0;
         stage = Stage.Done;
@@ -516,7 +524,7 @@ public sealed class SolutionMap
     private unsafe void Prefetch(ulong hash)
     {
         if (!Sse.IsSupported) return;
-        int slot = (int)hash & slotMask;
+        int slot = Home(TagOf(hash));
         Sse.Prefetch0(table.Pointer((long)slot * words));
         if (words > 1) Sse.Prefetch0(tags.Pointer(slot));
     }
