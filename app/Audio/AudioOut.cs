@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Raylib_cs;
 using RlSound = Raylib_cs.Sound;
@@ -91,6 +92,13 @@ public sealed class AudioOut : IDisposable
             queue.Clear();
             return;
         }
+        Play(sounds, queue);
+    }
+
+    // Apart from Drain, so that a silent run (headless) never loads Raylib's assembly for it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Play(RlSound[] sounds, SoundQueue queue)
+    {
         if (queue.Muted && !wasMuted)
             for (int i = 0; i < sounds.Length; i++) Raylib.StopSound(sounds[i]);
         wasMuted = queue.Muted;

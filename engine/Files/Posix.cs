@@ -4,9 +4,11 @@ namespace Engine;
 
 /// <summary>
 /// The few C library calls that .NET does not offer: the kind of a file without opening it (opening a
-/// named pipe blocks), advisory locks on a folder, and syncing a folder after a rename.
+/// named pipe blocks), advisory locks on a folder, and syncing a folder after a rename. Their marshalling is
+/// generated at build time, so the published program starts with them compiled ahead rather than making a
+/// stub for each at its first call.
 /// </summary>
-internal static class Posix
+internal static partial class Posix
 {
     private const string Libc = "libc";
 
@@ -23,23 +25,23 @@ internal static class Posix
     private const int AtCurrentFolder = -100;
     private const uint StatxType = 0x1, StatxIno = 0x100, StatxSize = 0x200;
 
-    [DllImport(Libc, EntryPoint = "open", SetLastError = true)]
-    private static extern int OpenNative([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [LibraryImport(Libc, EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenNative(string path, int flags);
 
-    [DllImport(Libc, EntryPoint = "close", SetLastError = true)]
-    public static extern int Close(int fd);
+    [LibraryImport(Libc, EntryPoint = "close", SetLastError = true)]
+    public static partial int Close(int fd);
 
-    [DllImport(Libc, EntryPoint = "flock", SetLastError = true)]
-    public static extern int Flock(int fd, int operation);
+    [LibraryImport(Libc, EntryPoint = "flock", SetLastError = true)]
+    public static partial int Flock(int fd, int operation);
 
-    [DllImport(Libc, EntryPoint = "fsync", SetLastError = true)]
-    public static extern int Fsync(int fd);
+    [LibraryImport(Libc, EntryPoint = "fsync", SetLastError = true)]
+    public static partial int Fsync(int fd);
 
-    [DllImport(Libc, EntryPoint = "access", SetLastError = true)]
-    private static extern int AccessNative([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+    [LibraryImport(Libc, EntryPoint = "access", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int AccessNative(string path, int mode);
 
-    [DllImport(Libc, EntryPoint = "statx", SetLastError = true)]
-    private static extern int StatxNative(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+    [LibraryImport(Libc, EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int StatxNative(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
 
     /// <summary>Opens a file or folder for reading only, never inherited by a child process; -1 on failure.</summary>
     public static int OpenForReading(string path) => OpenNative(path, OpenReadFlags);
