@@ -7,7 +7,9 @@ namespace Bench;
 /// The work of the searches for each position one move away, on generated levels of more and more alike
 /// columns: the moves of a few hundred positions near the start are made in the kept form (alike columns in
 /// one order) with their hashes, as the distance map makes them, and nothing is looked up. The time is per
-/// successor, so a flat row over the column counts is a cost that does not grow with the alike columns.
+/// successor, so a flat row over the column counts is a cost that does not grow with the alike columns: the
+/// first row reads each position's columns too (once a position, however few moves it has), the second reads
+/// one position once and makes its moves over and over.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 9)]
 public class SuccessorBenchmark
@@ -49,6 +51,15 @@ public class SuccessorBenchmark
             expander.Load(positions[i]);
             expander.Forward(ref count);
         }
+        return count.Hashes;
+    }
+
+    [Benchmark(Description = "one successor of a position read once", OperationsPerInvoke = Successors)]
+    public ulong SuccessorOfOne()
+    {
+        var count = new Count(Successors);
+        expander.Load(positions[^1]);
+        while (count.Left > 0) expander.Forward(ref count);
         return count.Hashes;
     }
 

@@ -79,9 +79,9 @@ internal sealed class Expander
         giverCount = takerCount = earlierCount = roomyCount = 0;
         for (int c = 0; c < n; c++)
         {
-            int h = code.Height(parent, c);
-            heights[c] = h;
             values[c] = code.ColumnValue(parent, c);
+            int h = code.HeightOf(c, values[c]);
+            heights[c] = h;
             if (kept)
             {
                 int before = code.PreviousAlike(c);

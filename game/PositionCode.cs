@@ -436,6 +436,10 @@ internal sealed class PositionCode
     /// <summary>The column before this one in its group of alike columns; -1 for the first of a group and a column alike to no other.</summary>
     public int PreviousAlike(int column) => groupOf[column] < 0 || memberOf[column] == 0 ? -1 : alike[groupOf[column]][memberOf[column] - 1];
 
+    /// <summary>The number of cubes in a column of these slots (<see cref="ColumnValue"/>): the bottom slot is in the highest bits and the lowest filled slot ends them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int HeightOf(int column, ulong value) => value == 0 ? 0 : capacity[column] - BitOperations.TrailingZeroCount(value) / bits;
+
     /// <summary>The number of cubes in a column: its slots are filled from the bottom without gaps.</summary>
     public int Height(ReadOnlySpan<ulong> key, int column)
     {
