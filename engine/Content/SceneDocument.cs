@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Engine;
@@ -261,9 +262,30 @@ public sealed class SceneDocument
     /// <summary>A key that a JSON object gives more than once (the parser keeps both, and a lookup sees only one), or null.</summary>
     internal static string? Repeated(JsonElement o)
     {
-        HashSet<string>? seen = null;
+        // Every object and component of every document is asked, and most have a few keys: their names are
+        // compared as written, in place, and none is made a string unless it repeats. A name written with an
+        // escape may equal one written plainly, so an object with one, or with many keys, is asked by its read names.
+        const int FewKeys = 16;
+        int count = 0;
         foreach (var p in o.EnumerateObject())
-            if (!(seen ??= new HashSet<string>(StringComparer.Ordinal)).Add(p.Name)) return p.Name;
+        {
+            var name = JsonMarshal.GetRawUtf8PropertyName(p);
+            if (++count > FewKeys || name.IndexOf((byte)'\\') >= 0) return RepeatedReadName(o);
+            int before = 0;
+            foreach (var q in o.EnumerateObject())
+            {
+                if (++before == count) break;
+                if (JsonMarshal.GetRawUtf8PropertyName(q).SequenceEqual(name)) return p.Name;
+            }
+        }
+        return null;
+    }
+
+    private static string? RepeatedReadName(JsonElement o)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in o.EnumerateObject())
+            if (!seen.Add(p.Name)) return p.Name;
         return null;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Engine;
 using Xunit;
 
@@ -189,6 +190,24 @@ public sealed class TemplateTests : IDisposable
         f.LoadTemplate("plain", """{ "objects": [ { "name": "P" } ] }""");
         f.LoadTemplate("plain", """{ "objects": [ { "name": "P" } ] }""");
         Assert.Equal(2, f.Runtime.FindAll("P").Count);
+    }
+
+    [Theory]
+    [InlineData("""{ }""", null)]
+    [InlineData("""{ "a": 1, "b": 2, "ab": 3, "ba": 4 }""", null)]
+    [InlineData("""{ "a": 1, "b": 2, "c": 3, "b": 4, "a": 5 }""", "b")]
+    [InlineData("""{ "name": 1, "Name": 2 }""", null)]
+    // The same name written with an escape, either way round, is the same key.
+    [InlineData("""{ "a": 1, "\u0061": 2 }""", "a")]
+    [InlineData("""{ "\u0061b": 1, "x": 2, "ab": 3 }""", "ab")]
+    [InlineData("""{ "é": 1, "\u00e9": 2 }""", "é")]
+    // Past the keys compared in place: a repeat far down, and none.
+    [InlineData("{ MANY, \"k3\": 0 }", "k3")]
+    [InlineData("{ MANY }", null)]
+    public void The_repeated_key_of_an_object_is_the_first_that_an_earlier_one_has_however_it_is_written(string json, string? expected)
+    {
+        using var doc = JsonDocument.Parse(json.Replace("MANY", "\"k0\": 0, \"k1\": 1, \"k2\": 2, \"k3\": 3, \"k4\": 4, \"k5\": 5, \"k6\": 6, \"k7\": 7, \"k8\": 8, \"k9\": 9, \"k10\": 10, \"k11\": 11, \"k12\": 12, \"k13\": 13, \"k14\": 14, \"k15\": 15, \"k16\": 16, \"k17\": 17, \"k18\": 18, \"k19\": 19"));
+        Assert.Equal(expected, SceneDocument.Repeated(doc.RootElement));
     }
 
     [Theory]
