@@ -82,21 +82,32 @@ public sealed class InvokeScheduler
     }
 
     private readonly Runtime runtime;
-    private readonly List<Entry> entries = [];
+    // An array and a count, not a list: a list of a struct of ours has no precompiled code and was
+    // compiled at every start.
+    private Entry[] entries = new Entry[8];
+    private int count;
 
     internal InvokeScheduler(Runtime runtime) => this.runtime = runtime;
 
-    public int Count => entries.Count;
+    public int Count => count;
 
-    internal void Schedule(Component owner, Action call, float delay) =>
-        entries.Add(new Entry { Owner = owner, Call = call, Due = runtime.Clocks.gameTime + delay, Frame = runtime.Clocks.frameCount });
+    internal void Schedule(Component owner, Action call, float delay)
+    {
+        if (count == entries.Length)
+        {
+            var bigger = new Entry[count * 2];
+            Array.Copy(entries, bigger, count);
+            entries = bigger;
+        }
+        entries[count++] = new Entry { Owner = owner, Call = call, Due = runtime.Clocks.gameTime + delay, Frame = runtime.Clocks.frameCount };
+    }
 
     /// <summary>Runs the due calls in scheduling order; calls scheduled during this frame wait for a later one.</summary>
     internal void RunDue()
     {
-        if (entries.Count == 0) return;
+        if (count == 0) return;
         var clocks = runtime.Clocks;
-        int n = entries.Count, write = 0;
+        int n = count, write = 0;
         for (int i = 0; i < n; i++)
         {
             var e = entries[i];
@@ -110,7 +121,8 @@ public sealed class InvokeScheduler
             if (!drop) entries[write++] = e;
         }
         // Calls scheduled while running the due ones were appended after n; keep them.
-        for (int i = n; i < entries.Count; i++) entries[write++] = entries[i];
-        entries.RemoveRange(write, entries.Count - write);
+        for (int i = n; i < count; i++) entries[write++] = entries[i];
+        Array.Clear(entries, write, count - write);
+        count = write;
     }
 }

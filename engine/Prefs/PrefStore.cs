@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -25,24 +26,28 @@ public sealed class PrefStore
 
     private enum Kind : byte { Int, Float, String }
 
-    private readonly struct Entry
+    // A class, not a struct: a dictionary of a struct of ours has no precompiled code (the framework's
+    // generics are compiled apart from us) and was compiled at every start; one of reference values
+    // shares the framework's. A write to a present key changes its entry in place, so a frame that
+    // writes allocates nothing.
+    private sealed class Entry
     {
-        public readonly Kind Kind;
-        public readonly int Int;
-        public readonly float Float;
-        public readonly string? String;
+        public Kind Kind;
+        public int Int;
+        public float Float;
+        public string? String;
 
-        public Entry(int value) { Kind = Kind.Int; Int = value; }
-        public Entry(float value) { Kind = Kind.Float; Float = value; }
-        public Entry(string value) { Kind = Kind.String; String = value; }
+        public Entry(Kind kind, int i, float f, string? s) => Assign(kind, i, f, s);
+
+        public void Assign(Kind kind, int i, float f, string? s) { Kind = kind; Int = i; Float = f; String = s; }
 
         // Floats compare by bits so that NaN equals itself and -0 differs from 0: both are real changes to store.
-        public bool SameAs(in Entry other) =>
-            Kind == other.Kind && Kind switch
+        public bool Holds(Kind kind, int i, float f, string? s) =>
+            Kind == kind && kind switch
             {
-                Kind.Int => Int == other.Int,
-                Kind.Float => BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float),
-                _ => string.Equals(String, other.String, StringComparison.Ordinal),
+                Kind.Int => Int == i,
+                Kind.Float => BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(f),
+                _ => string.Equals(String, s, StringComparison.Ordinal),
             };
     }
 
@@ -121,14 +126,14 @@ public sealed class PrefStore
     public string GetString(string key, string defaultValue = "") =>
         entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, new Entry(value));
+    public void SetInt(string key, int value) => Set(key, Kind.Int, value, 0f, null);
 
-    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+    public void SetFloat(string key, float value) => Set(key, Kind.Float, 0, value, null);
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, new Entry(value));
+        Set(key, Kind.String, 0, 0f, value);
     }
 
     public void DeleteKey(string key)
@@ -259,12 +264,18 @@ public sealed class PrefStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private void Set(string key, in Entry entry)
+    private void Set(string key, Kind kind, int i, float f, string? s)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (entries.TryGetValue(key, out var old) && old.SameAs(entry))
-            return;
-        entries[key] = entry;
+        if (entries.TryGetValue(key, out var old))
+        {
+            if (old.Holds(kind, i, f, s)) return;
+            old.Assign(kind, i, f, s);
+        }
+        else
+        {
+            entries[key] = new Entry(kind, i, f, s);
+        }
         IsDirty = true;
     }
 
@@ -371,9 +382,9 @@ public sealed class PrefStore
         return null;
     }
 
-    private static bool TryReadEntry(JsonElement value, out Entry entry)
+    private static bool TryReadEntry(JsonElement value, [NotNullWhen(true)] out Entry? entry)
     {
-        entry = default;
+        entry = null;
         if (value.ValueKind != JsonValueKind.Object)
             return false;
         using var props = value.EnumerateObject();
@@ -385,16 +396,16 @@ public sealed class PrefStore
         switch (p.Name)
         {
             case "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i):
-                entry = new Entry(i);
+                entry = new Entry(Kind.Int, i, 0f, null);
                 return true;
             case "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float f):
-                entry = new Entry(f);
+                entry = new Entry(Kind.Float, 0, f, null);
                 return true;
             case "float" when p.Value.ValueKind == JsonValueKind.String && TryNonFinite(p.Value.GetString()!, out float nf):
-                entry = new Entry(nf);
+                entry = new Entry(Kind.Float, 0, nf, null);
                 return true;
             case "string" when p.Value.ValueKind == JsonValueKind.String:
-                entry = new Entry(p.Value.GetString()!);
+                entry = new Entry(Kind.String, 0, 0f, p.Value.GetString()!);
                 return true;
             default:
                 return false;

@@ -71,7 +71,10 @@ public sealed class Centralizer : Component
     private int removedCount;
 
     private readonly List<int> trashList = [];
-    private readonly List<DelayedAct> delayedActions = [];
+    // An array and a count, not a list: a list of a struct of ours has no precompiled code and was
+    // compiled at every start.
+    private DelayedAct[] delayedActions = new DelayedAct[16];
+    private int delayedCount;
 
     /// <summary>The manager; made, with its object, when there is none or the last one was destroyed.</summary>
     public static Centralizer Instance
@@ -87,7 +90,7 @@ public sealed class Centralizer : Component
     }
 
     internal int PeriodicCount => slotCount - removedCount;
-    internal int DelayedCount => delayedActions.Count;
+    internal int DelayedCount => delayedCount;
 
     protected override void Awake() => World.KeepAlive(GameObject);
 
@@ -179,7 +182,13 @@ public sealed class Centralizer : Component
             return;
         }
         float now = useRealTime ? Clock.RealTimeSinceStartup : Clock.Time;
-        delayedActions.Add(new DelayedAct(act, now + delay, useRealTime, needsOwner, owner));
+        if (delayedCount == delayedActions.Length)
+        {
+            var bigger = new DelayedAct[delayedCount * 2];
+            Array.Copy(delayedActions, bigger, delayedCount);
+            delayedActions = bigger;
+        }
+        delayedActions[delayedCount++] = new DelayedAct(act, now + delay, useRealTime, needsOwner, owner);
     }
 
     /// <summary>
@@ -240,7 +249,7 @@ public sealed class Centralizer : Component
     /// </summary>
     public void Update_DelayedActions()
     {
-        int n = delayedActions.Count;
+        int n = delayedCount;
         if (n == 0) return;
         float gameNow = Clock.Time;
         float realNow = Clock.RealTimeSinceStartup;
@@ -265,8 +274,9 @@ public sealed class Centralizer : Component
             if (kept != i) delayedActions[kept] = entry;
             kept++;
         }
-        int count = delayedActions.Count;
+        int count = delayedCount;
         for (int i = n; i < count; i++) delayedActions[kept++] = delayedActions[i];
-        delayedActions.RemoveRange(kept, count - kept);
+        Array.Clear(delayedActions, kept, count - kept);
+        delayedCount = kept;
     }
 }
