@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Engine;
@@ -52,12 +53,21 @@ public sealed class StartWarmup
 
     private static void PrepareTypes() => ComponentTypes.Prepare(GameSession.GameAssemblies());
 
+    // As the start uses them: documents whose strings end near and far, for the reader's searches of many
+    // bytes at once (of 16 and of 32), and the kit journal's writer (a buffer writer, a value long enough
+    // to be checked for escaping at once).
     private static void PrepareJson()
     {
-        using (JsonDocument.Parse("""{"a":[1,true,"b"]}""")) { }
-        using var writer = new Utf8JsonWriter(Stream.Null);
+        using (JsonDocument.Parse("""{ "applicationIdentifier": "com.example.warm-up", "a": [1, true, "b"] }""")) { }
+        using (JsonDocument.Parse("""{"a":"warm-up"}""")) { }
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using var writer = new Utf8JsonWriter(buffer);
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
         writer.WriteStartObject();
-        writer.WriteString("a", "b");
+        writer.WriteString("kit", "a value of the warm-up, longer than a few characters");
         writer.WriteEndObject();
+        writer.Flush();
+        buffer.Write("\n"u8);
     }
 }

@@ -23,7 +23,10 @@ public sealed class LevelPlay : Component
     /// <summary>On the level screen during play: "MOVES {n}"; hidden, as the controls are, while a tutorial runs and after the win.</summary>
     public Text? movesLine;
 
-    private readonly List<PlayedMove> moves = [];
+    // An array and a count, not a list: a list of a struct of ours has no precompiled code and was
+    // compiled at every start.
+    private PlayedMove[] moves = new PlayedMove[16];
+    private int moveCount;
     private bool tutorialActive;
     private BoardView? board;
     private readonly List<Columnbehavior> columns = [];
@@ -52,7 +55,7 @@ public sealed class LevelPlay : Component
     public readonly record struct PlayedMove(CubeNumber Cube, Columnbehavior From, Columnbehavior To);
 
     /// <summary>Moves on the board in this attempt; an undo takes one off.</summary>
-    public int Moves => moves.Count;
+    public int Moves => moveCount;
 
     public bool Won => Live.Is(interaction) && interaction.Won;
 
@@ -62,7 +65,7 @@ public sealed class LevelPlay : Component
     /// <summary>A tutorial runs on this level (the first two levels, not their replays later in the cycle).</summary>
     public bool TutorialActive => tutorialActive;
 
-    public bool CanUndo => moves.Count > 0 && !Won && Live.Is(interaction);
+    public bool CanUndo => moveCount > 0 && !Won && Live.Is(interaction);
 
     /// <summary>
     /// Whether the fewest moves that win from the level's start (<see cref="BestFromStart"/>) are known, or
@@ -308,7 +311,13 @@ public sealed class LevelPlay : Component
     {
         var cube = to.lastcube();
         if (cube is null) return;
-        moves.Add(new PlayedMove(cube, from, to));
+        if (moveCount == moves.Length)
+        {
+            var bigger = new PlayedMove[moveCount * 2];
+            Array.Copy(moves, bigger, moveCount);
+            moves = bigger;
+        }
+        moves[moveCount++] = new PlayedMove(cube, from, to);
         Sound.Play(SoundCue.Drop);
         Moved();
     }
@@ -331,8 +340,8 @@ public sealed class LevelPlay : Component
         if (!CanUndo) return false;
         var it = interaction!;
         it.EndSelection();
-        var last = moves[^1];
-        moves.RemoveAt(moves.Count - 1);
+        var last = moves[--moveCount];
+        moves[moveCount] = default;
         last.To.remove(last.Cube);
         last.From.add(last.Cube);
         DebugLog.Info("undo: " + last.To.Name + " back to " + last.From.Name);

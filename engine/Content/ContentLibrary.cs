@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Engine;
@@ -154,8 +155,8 @@ public sealed class ContentLibrary
     public SceneDocument Scene(string name)
     {
         if (scenes.TryGetValue(name, out var doc)) return doc;
-        var (file, json) = Source(name, "scenes", sceneSources)
-            ?? throw new ContentException($"{Describe("scenes", name)}: the scene is missing.");
+        if (!TrySource(name, "scenes", sceneSources, out var file, out var json))
+            throw new ContentException($"{Describe("scenes", name)}: the scene is missing.");
         doc = SceneDocument.Parse(file, json, this);
         scenes[name] = doc;
         return doc;
@@ -195,11 +196,11 @@ public sealed class ContentLibrary
     public Template? Template(string name)
     {
         if (templates.TryGetValue(name, out var t)) return t;
-        var src = Source(name, "templates", templateSources);
+        bool found = TrySource(name, "templates", templateSources, out var file, out var json);
         reading.Add(name);
         try
         {
-            t = src is null ? null : new Template(name, SceneDocument.Parse(src.Value.file, src.Value.json, this));
+            t = found ? new Template(name, SceneDocument.Parse(file!, json!, this)) : null;
         }
         finally
         {
@@ -212,14 +213,25 @@ public sealed class ContentLibrary
     /// <summary>Whether the template is being read now, so that a copy of it placed inside itself is found before it recurses.</summary>
     internal bool IsReading(string template) => reading.Contains(template);
 
-    private (string file, string json)? Source(string name, string folder, Dictionary<string, string> memory)
+    // Out values, not a nullable tuple: that instantiation has no precompiled code and was compiled at every start.
+    private bool TrySource(string name, string folder, Dictionary<string, string> memory,
+        [NotNullWhen(true)] out string? file, [NotNullWhen(true)] out string? json)
     {
         if (NameProblem(name) is { } problem)
             throw new ContentException($"{(root is null ? folder : Path.Combine(root, folder))}: {(folder == "scenes" ? "scene" : "template")} '{Excerpt.Of(name)}': {problem}.");
-        if (memory.TryGetValue(name, out var json)) return ($"{folder}/{name}.json", json);
-        if (root is null) return null;
+        if (memory.TryGetValue(name, out json))
+        {
+            file = $"{folder}/{name}.json";
+            return true;
+        }
+        file = null;
+        json = null;
+        if (root is null) return false;
         var path = Path.Combine(root, folder, name + ".json");
-        return File.Exists(path) ? (path, File.ReadAllText(path)) : null;
+        if (!File.Exists(path)) return false;
+        file = path;
+        json = File.ReadAllText(path);
+        return true;
     }
 
     /// <summary>

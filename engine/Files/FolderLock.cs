@@ -59,7 +59,7 @@ public sealed class FolderLock : IDisposable
     private static string? Holder(string folder)
     {
         if (!Posix.HasStatx || !Posix.Statx(folder, out _, out _, out var id, out _)) return null;
-        string device = $"{id.major:x2}:{id.minor:x2}:{id.inode.ToString(CultureInfo.InvariantCulture)}";
+        string device = $"{id.Major:x2}:{id.Minor:x2}:{id.Inode.ToString(CultureInfo.InvariantCulture)}";
         try
         {
             foreach (string line in File.ReadLines("/proc/locks"))

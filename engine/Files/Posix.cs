@@ -54,7 +54,7 @@ internal static partial class Posix
     public static bool WouldBlock(int errno) => errno == (OperatingSystem.IsLinux() ? 11 : 35);
 
     /// <summary>The file's type bits (S_IFMT of st_mode), device and inode; false when it cannot be asked (errno in <paramref name="errno"/>).</summary>
-    public static bool Statx(string path, out int type, out long size, out (uint major, uint minor, ulong inode) identity, out int errno)
+    public static bool Statx(string path, out int type, out long size, out FileIdentity identity, out int errno)
     {
         var buffer = new byte[256];
         type = 0;
@@ -67,8 +67,12 @@ internal static partial class Posix
             return false;
         }
         type = BitConverter.ToUInt16(buffer, 28) & 0xF000;
-        identity = (BitConverter.ToUInt32(buffer, 136), BitConverter.ToUInt32(buffer, 140), BitConverter.ToUInt64(buffer, 32));
+        identity = new FileIdentity(BitConverter.ToUInt32(buffer, 136), BitConverter.ToUInt32(buffer, 140), BitConverter.ToUInt64(buffer, 32));
         size = (long)BitConverter.ToUInt64(buffer, 40);
         return true;
     }
 }
+
+/// <summary>A file's device (major, minor) and inode.</summary>
+/// <remarks>A struct of ours rather than a tuple: that tuple's code is not precompiled, and was compiled at every start.</remarks>
+public readonly record struct FileIdentity(uint Major, uint Minor, ulong Inode);
