@@ -41,6 +41,9 @@ internal sealed class PositionCode
     private readonly int[] memberOf;
     private readonly int[][] runStart;
     private readonly int[] hashTag;
+    private readonly int[] previousAlike;
+    // The slot, counted from the lowest bits, that each bit of a column's value is in: a look-up, not a division.
+    private readonly int[] slotOfBit = new int[64];
 
     /// <summary>The top bits of the first word that no column uses, for an owner that keeps a position's status beside its key.</summary>
     public readonly int ReservedBits;
@@ -116,6 +119,9 @@ internal sealed class PositionCode
                 groupOf[alike[g][j]] = g;
                 memberOf[alike[g][j]] = j;
             }
+        for (int b = 0; b < 64; b++) slotOfBit[b] = b / bits;
+        previousAlike = new int[Columns];
+        for (int c = 0; c < Columns; c++) previousAlike[c] = groupOf[c] < 0 || memberOf[c] == 0 ? -1 : alike[groupOf[c]][memberOf[c] - 1];
         hashTag = new int[Columns];
         for (int c = 0; c < Columns; c++) hashTag[c] = alikeAsOne && groupOf[c] >= 0 ? Columns + groupOf[c] : c;
     }
@@ -434,11 +440,12 @@ internal sealed class PositionCode
     public void Put(Span<ulong> key, int column, ulong value) => SetColumnValue(key, column, value);
 
     /// <summary>The column before this one in its group of alike columns; -1 for the first of a group and a column alike to no other.</summary>
-    public int PreviousAlike(int column) => groupOf[column] < 0 || memberOf[column] == 0 ? -1 : alike[groupOf[column]][memberOf[column] - 1];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int PreviousAlike(int column) => previousAlike[column];
 
     /// <summary>The number of cubes in a column of these slots (<see cref="ColumnValue"/>): the bottom slot is in the highest bits and the lowest filled slot ends them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int HeightOf(int column, ulong value) => value == 0 ? 0 : capacity[column] - BitOperations.TrailingZeroCount(value) / bits;
+    public int HeightOf(int column, ulong value) => value == 0 ? 0 : capacity[column] - slotOfBit[BitOperations.TrailingZeroCount(value)];
 
     /// <summary>The number of cubes in a column: its slots are filled from the bottom without gaps.</summary>
     public int Height(ReadOnlySpan<ulong> key, int column)
