@@ -90,11 +90,9 @@ internal sealed class PositionCode
         columnMask = new ulong[Columns];
         for (int c = 0; c < Columns; c++)
             columnMask[c] = capacity[c] * bits == 64 ? ulong.MaxValue : ((1UL << (capacity[c] * bits)) - 1) << columnShift[c];
-        alike = [.. Enumerable.Range(0, Columns)
-            .GroupBy(c => (Array.IndexOf(Targets, c) < 0 ? -1 : Targets.Count(t => t == c), capacity[c], Array.IndexOf(Targets, c) < 0 ? 0 : BitConverter.SingleToInt32Bits(columns[c].Target)))
-            .Select(g => g.ToArray())
-            .Where(g => g.Length > 1)];
-        int largest = alike.Length == 0 ? 0 : alike.Max(g => g.Length);
+        alike = AlikeGroups(columns, capacity);
+        int largest = 0;
+        foreach (var g in alike) largest = Math.Max(largest, g.Length);
         groupValues = new ulong[largest];
         groupFrom = new int[largest];
         groupOf = new int[Columns];
@@ -126,6 +124,37 @@ internal sealed class PositionCode
         for (int c = 0; c < Columns; c++) hashTag[c] = alikeAsOne && groupOf[c] >= 0 ? Columns + groupOf[c] : c;
     }
 
+    // The groups of alike columns (as often a target, of the same capacity and with the same target), in the
+    // order of their first column, each in column order; a column alike to no other is in none. Loops rather
+    // than a grouping query: this runs at the start of every search, and the query's generic code over
+    // tuples and numbers is not precompiled, so it was compiled at every level check.
+    private int[][] AlikeGroups(IReadOnlyList<PuzzleColumn> columns, int[] capacity)
+    {
+        // A column's key: how often it is a target (-1 for none), its capacity, and its target's bits if it is one.
+        var asTarget = new int[Columns];
+        var targetBits = new int[Columns];
+        var members = new List<List<int>>();
+        var firstOf = new List<int>();
+        for (int c = 0; c < Columns; c++)
+        {
+            foreach (int t in Targets) if (t == c) asTarget[c]++;
+            if (asTarget[c] == 0) asTarget[c] = -1;
+            else targetBits[c] = BitConverter.SingleToInt32Bits(columns[c].Target);
+            int g = 0;
+            while (g < firstOf.Count && !(asTarget[firstOf[g]] == asTarget[c] && capacity[firstOf[g]] == capacity[c] && targetBits[firstOf[g]] == targetBits[c])) g++;
+            if (g == firstOf.Count)
+            {
+                firstOf.Add(c);
+                members.Add([]);
+            }
+            members[g].Add(c);
+        }
+        var groups = new List<int[]>();
+        foreach (var m in members)
+            if (m.Count > 1) groups.Add(m.ToArray());
+        return groups.ToArray();
+    }
+
     /// <summary>A column grows only while it holds at most two, but it may start with more.</summary>
     private static int CapacityOf(PuzzleColumn column) => Math.Max(MoveRule.MaxCubesBeforeMove + 1, column.Cubes.Length);
 
@@ -134,7 +163,10 @@ internal sealed class PositionCode
     /// <summary>Why the puzzle's positions do not fit this form (a column too tall for one word), or none.</summary>
     public static string? Problem(Puzzle puzzle)
     {
-        int codes = puzzle.Columns.SelectMany(c => c.Cubes).Select(BitConverter.SingleToInt32Bits).Distinct().Count();
+        var seen = new HashSet<int>();
+        foreach (var c in puzzle.Columns)
+            foreach (float cube in c.Cubes) seen.Add(BitConverter.SingleToInt32Bits(cube));
+        int codes = seen.Count;
         int bits = BitsFor(codes);
         foreach (var c in puzzle.Columns)
             if (CapacityOf(c) * bits > 64)
