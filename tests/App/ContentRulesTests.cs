@@ -41,6 +41,21 @@ public sealed class ContentRulesTests : IDisposable
         File.WriteAllText(path, text.Replace(from, to));
     }
 
+    // The check runs on the content folder; what stops it before a scene is read goes to the console's error stream.
+    private int RunCheck(TextWriter output, StringWriter? error = null)
+    {
+        var saved = Console.Error;
+        Console.SetError(error ?? new StringWriter());
+        try
+        {
+            return LevelCheckCommand.Run(Content, output);
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+    }
+
     private const string Targets = "\"target1\": {\"ref\": \"col1\"}, ";
     private const string LevelText = ", \"level\": {\"ref\": \"ui/levelText\"}";
     private const string Column2Cubes = "\"cubes\": [{\"ref\": \"cube4\"}, {\"ref\": \"cube5\"}]";
@@ -108,19 +123,7 @@ public sealed class ContentRulesTests : IDisposable
         Edit(file, from, to);
         var output = new StringWriter();
         var error = new StringWriter();
-        var saved = Console.Error;
-        Console.SetError(error);
-        int rc;
-        try
-        {
-            rc = LevelCheckCommand.Run(Content, output);
-        }
-        finally
-        {
-            Console.SetError(saved);
-        }
-
-        Assert.Equal(1, rc);
+        Assert.Equal(1, RunCheck(output, error));
         string said = output.ToString() + error.ToString();
         Assert.Contains(problem, said);
         Assert.Contains(named.Split('/')[^1], said);
@@ -166,16 +169,7 @@ public sealed class ContentRulesTests : IDisposable
     {
         File.WriteAllText(Path.Combine(Content, "scenes", $"level{scene}.json"), """{ "objects": [ { "name": "Empty" } ] }""");
         var output = new StringWriter();
-        var saved = Console.Error;
-        Console.SetError(new StringWriter());
-        try
-        {
-            Assert.Equal(1, LevelCheckCommand.Run(Content, output));
-        }
-        finally
-        {
-            Console.SetError(saved);
-        }
+        Assert.Equal(1, RunCheck(output));
         Assert.Contains($"scene {scene}: cannot be loaded: {Path.Combine(Content, "scenes", $"level{scene}.json")}: the level scene has no columns", output.ToString());
     }
 
@@ -185,16 +179,7 @@ public sealed class ContentRulesTests : IDisposable
         foreach (int scene in new[] { 1, 3, 5 })
             File.WriteAllText(Path.Combine(Content, "scenes", $"level{scene}.json"), """{ "objects": [ { "name": "Empty" } ] }""");
         var output = new StringWriter();
-        var saved = Console.Error;
-        Console.SetError(new StringWriter());
-        try
-        {
-            Assert.Equal(1, LevelCheckCommand.Run(Content, output));
-        }
-        finally
-        {
-            Console.SetError(saved);
-        }
+        Assert.Equal(1, RunCheck(output));
         Assert.Equal(
             [.. new[] { 1, 3, 5 }.Select(scene => $"scene {scene}: cannot be loaded: {Path.Combine(Content, "scenes", $"level{scene}.json")}: the level scene has no columns (Columnbehavior), so it cannot be played")],
             output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -211,16 +196,7 @@ public sealed class ContentRulesTests : IDisposable
             Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
 
         var checkError = new StringWriter();
-        var saved = Console.Error;
-        Console.SetError(checkError);
-        try
-        {
-            Assert.Equal(1, LevelCheckCommand.Run(Content, new StringWriter()));
-        }
-        finally
-        {
-            Console.SetError(saved);
-        }
+        Assert.Equal(1, RunCheck(new StringWriter(), checkError));
         Assert.Contains("the build list names no scene", checkError.ToString());
     }
 }
