@@ -12,11 +12,17 @@ public sealed class Background<T> where T : class
     private volatile bool cancelled;
     private Exception? failure;
 
-    private Background(Func<Func<bool>, T?> work) => task = Task.Run(() => Run(work));
+    private Background(Func<Func<bool>, T?> work, bool ownThread) => task = ownThread
+        ? Task.Factory.StartNew(() => Run(work), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+        : Task.Run(() => Run(work));
 
-    /// <summary>Starts <paramref name="work"/> on <paramref name="input"/>; the work is handed a look at the cancel flag.</summary>
-    public static Background<T> Start<TInput>(TInput input, Func<TInput, Func<bool>, T?> work) =>
-        new(cancelled => work(input, cancelled));
+    /// <summary>
+    /// Starts <paramref name="work"/> on <paramref name="input"/>; the work is handed a look at the cancel flag. With
+    /// <paramref name="ownThread"/> it runs on a thread of its own instead of the pool's: for a program that
+    /// otherwise starts no thread pool and should not pay for starting one.
+    /// </summary>
+    public static Background<T> Start<TInput>(TInput input, Func<TInput, Func<bool>, T?> work, bool ownThread = false) =>
+        new(cancelled => work(input, cancelled), ownThread);
 
     /// <summary>Whether the worker has stopped (its result is there, or it was cancelled or failed); never waits.</summary>
     public bool IsCompleted => task.IsCompleted;

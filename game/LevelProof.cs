@@ -8,18 +8,14 @@ namespace Quillon;
 /// scenes: <see cref="Begin"/> reads the puzzle and the tutorials from the loaded scene on the runtime's thread
 /// and starts the search on a worker, so that the next scene loads (and its search runs) while this one's
 /// search works; <see cref="Report"/> waits for the search and writes the scene's lines, the same lines in the
-/// same order as a check that searched each scene in turn. The worker, a thread of its own (a check that
-/// starts no thread pool does not pay for starting one), gets a copy of the puzzle of its own, looks at its
-/// cancel flag, hands back one result and catches what it throws.
+/// same order as a check that searched each scene in turn. The search is a <see cref="Background{T}"/> on a
+/// thread of its own, with a copy of the puzzle of its own.
 /// </summary>
 public sealed class LevelProof
 {
     private readonly string scene = "";
     private readonly Puzzle? puzzle;
-    private readonly Thread? search;
-    private volatile bool cancelled;
-    private SearchResult? result;
-    private Exception? failure;
+    private readonly Background<SearchResult>? search;
     // Written as the scene is read: a problem that stops the check of the scene, or the tutorials' lines.
     private readonly string? stopped;
     private readonly StringWriter tutorials;
@@ -48,13 +44,7 @@ public sealed class LevelProof
             }
             puzzle = read;
             var own = Copy(read);
-            search = new Thread(() =>
-            {
-                try { result = LevelSearch.Solve(own, limit, () => cancelled); }
-                catch (Exception e) { failure = e; }
-            })
-            { IsBackground = true, Name = $"level check: scene {scene}" };
-            search.Start();
+            search = Background<SearchResult>.Start((own, limit), static (input, cancelled) => LevelSearch.Solve(input.own, input.limit, cancelled), ownThread: true);
         }
         catch (Exception e)
         {
@@ -90,7 +80,7 @@ public sealed class LevelProof
         $"scene {index.ToString(CultureInfo.InvariantCulture)}: cannot be checked: {e.GetType().Name}: {e.Message}".ReplaceLineEndings(" ");
 
     /// <summary>The check no longer wants the result: the search stops at its next look at the flag.</summary>
-    public void Cancel() => cancelled = true;
+    public void Cancel() => search?.Cancel();
 
     /// <summary>Waits for the search and writes the scene's lines; the number of failures (0 when the scene is proved).</summary>
     public int Report(TextWriter output)
@@ -100,10 +90,10 @@ public sealed class LevelProof
             output.WriteLine(stopped);
             return 1;
         }
-        search!.Join();
-        if (failure is not null || result is null)
+        var result = search!.Wait();
+        if (search.Failure is not null || result is null)
         {
-            output.WriteLine(NotChecked(index, failure ?? new InvalidOperationException("the search handed back no result")));
+            output.WriteLine(NotChecked(index, search.Failure ?? new InvalidOperationException("the search handed back no result")));
             return 1;
         }
         int failures = LevelCheck.SearchLines(scene, puzzle!, result, output);
