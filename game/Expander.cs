@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Quillon;
@@ -20,31 +21,44 @@ internal interface ISuccessors
 /// when asked for; the position expanded must then be in that form too. The win of each is worked out from the
 /// three target columns' sums, of which only the one or two that the move changes are added again.
 /// </summary>
+/// <remarks>
+/// The work for each position one move away does not grow with the alike columns. In the kept form alike
+/// columns that hold the same cubes lie side by side, one run for each kind, and only the first of a run gives
+/// or takes (the others lead where it leads), so a position is read a run at a time, each run's end found in
+/// steps that double (<see cref="PositionCode.RunEnd"/>). A move is made in the loaded position itself and taken
+/// back after the receiver has seen it, in as many writes as it made (<see cref="KeyEdits"/>), and the hash
+/// follows the two columns that changed.
+/// </remarks>
 internal sealed class Expander
 {
     private readonly PositionCode code;
     private readonly bool kept;
     private readonly bool oneWord;
     private readonly int n;
-    private readonly ulong[] parent;
-    private readonly ulong[] next;
+    // The loaded position, in which the moves of keys of several words are made and taken back.
+    private readonly ulong[] position;
+    private readonly ulong[] next = new ulong[1];
+    private readonly KeyEdits giving;
+    private readonly KeyEdits taking;
     // The giving side of the moves of one column, made once for all the columns it can give to: its cube, its
-    // slots after, and for keys of several words the position with the cube taken off, what that moved, and its sum.
-    private readonly ulong[] given;
+    // slots after, and for keys of several words what the cube taken off moved, and the sum after it.
     private ulong cube, fromValue, givenSum;
     private PositionCode.Placed placed;
-    private readonly int[] heights;
+    // Read for the first column of each run (in the kept form) or every column: its slots and height, and
+    // the next column of its run (-1 for a run of one), which holds the same and is read as the first.
     private readonly ulong[] values;
-    // The loaded position's columns that can give a cube, that can take one, and that can have been given their
-    // top cube by a move (backward), each in column order: a move is looked at only where it can be made, so
-    // that the work per move does not grow with the columns that are full or empty.
+    private readonly int[] heights;
+    private readonly int[] twinOf;
+    // The columns read, a bit for each: the first of each run, and those alike to no other.
+    private readonly ulong[] firsts;
+    private readonly ulong[] singleBits;
+    // The columns read that can give a cube, that can take one, that can have been given their top cube by a
+    // move (backward) and that have room, each in column order: a move is looked at only where it can be made.
     private readonly int[] givers;
     private readonly int[] takers;
     private readonly int[] earlier;
     private readonly int[] roomy;
-    // In the kept form, the alike column just before each column where it holds the same cubes, else -1: the
-    // moves from and to such a twin are those of the first of its kind, made once.
-    private readonly int[] twin;
+    private readonly int[] receivers;
     private int giverCount, takerCount, earlierCount, roomyCount;
     private readonly float[] belowTop = new float[3];
     private readonly float[] sums = new float[3];
@@ -52,58 +66,100 @@ internal sealed class Expander
     // The loaded position's sum under its hash, for keys of several words.
     private ulong sum;
 
-    /// <param name="kept">Whether the positions given are put in their kept form.</param>
+    /// <param name="kept">Whether the positions given are put in their kept form (the code must keep alike columns as one).</param>
     public Expander(PositionCode code, bool kept)
     {
+        if (kept && !code.AlikeAsOne) throw new ArgumentException("the kept form needs a code that keeps alike columns as one", nameof(code));
         this.code = code;
         this.kept = kept;
         n = code.Columns;
         oneWord = code.Words == 1;
-        parent = new ulong[code.Words];
-        next = new ulong[code.Words];
-        given = new ulong[code.Words];
-        heights = new int[n];
+        position = new ulong[code.Words];
+        // A placement writes a column for each kind of alike columns it moves over, and the one placed.
+        giving = new KeyEdits(n + 2);
+        taking = new KeyEdits(n + 2);
         values = new ulong[n];
+        heights = new int[n];
+        twinOf = new int[n];
+        Array.Fill(twinOf, -1);
+        firsts = new ulong[(n + 63) / 64];
+        singleBits = new ulong[firsts.Length];
+        foreach (int c in code.Singles) singleBits[c >> 6] |= 1UL << c;
         givers = new int[n];
         takers = new int[n];
         earlier = new int[n];
         roomy = new int[n];
-        twin = new int[n];
-        Array.Fill(twin, -1);
+        receivers = new int[n + 1];
     }
 
-    /// <summary>The position to expand; its cubes and the targets' sums are read once here.</summary>
+    /// <summary>The position to expand; its runs of columns and the targets' sums are read once here.</summary>
     public void Load(ReadOnlySpan<ulong> key)
     {
-        key.CopyTo(parent);
+        key.CopyTo(position);
         giverCount = takerCount = earlierCount = roomyCount = 0;
-        for (int c = 0; c < n; c++)
+        sum = 0;
+        if (!kept)
         {
-            values[c] = code.ColumnValue(parent, c);
-            int h = code.HeightOf(c, values[c]);
-            heights[c] = h;
-            if (kept)
+            for (int c = 0; c < n; c++)
             {
-                int before = code.PreviousAlike(c);
-                twin[c] = before >= 0 && values[before] == values[c] ? before : -1;
+                Read(c, 1);
+                AddRead(c);
             }
-            bool first = twin[c] < 0;
-            if (first && MoveRule.CanGive(h)) givers[giverCount++] = c;
-            if (MoveRule.CanTake(h)) takers[takerCount++] = c;
-            if (first && MoveRule.CouldHaveTaken(h)) earlier[earlierCount++] = c;
-            if (h < code.Capacity(c)) roomy[roomyCount++] = c;
+        }
+        else
+        {
+            singleBits.CopyTo(firsts.AsSpan());
+            foreach (int c in code.Singles) Read(c, 1);
+            for (int g = 0; g < code.Groups; g++)
+            {
+                var group = code.Group(g);
+                for (int j = 0; j < group.Length;)
+                {
+                    int c = group[j], end = code.RunEnd(position, g, j);
+                    Read(c, end - j + 1);
+                    firsts[c >> 6] |= 1UL << c;
+                    if (end > j)
+                    {
+                        int twin = group[j + 1];
+                        twinOf[c] = twin;
+                        values[twin] = values[c];
+                        heights[twin] = heights[c];
+                    }
+                    else twinOf[c] = -1;
+                    j = end + 1;
+                }
+            }
+            for (int w = 0; w < firsts.Length; w++)
+                for (ulong bits = firsts[w]; bits != 0; bits &= bits - 1) AddRead(w * 64 + BitOperations.TrailingZeroCount(bits));
         }
         for (int k = 0; k < 3; k++)
         {
-            int c = code.Targets[k], h = heights[c];
-            belowTop[k] = h > 0 ? code.Sum(parent, c, h - 1) : 0f;
-            sums[k] = h > 0 ? MoveRule.StackOn(belowTop[k], code.Number(code.Get(parent, c, h - 1))) : 0f;
+            int c = code.Targets[k], h = code.HeightOf(c, code.ColumnValue(position, c));
+            belowTop[k] = h > 0 ? code.Sum(position, c, h - 1) : 0f;
+            sums[k] = h > 0 ? MoveRule.StackOn(belowTop[k], code.Number(code.Get(position, c, h - 1))) : 0f;
             reached[k] = MoveRule.Reached(sums[k], code.TargetNumbers[k]);
         }
-        sum = code.Words == 1 ? 0 : code.Sum(parent);
     }
 
-    public int Height(int column) => heights[column];
+    /// <summary>Reads the column that stands for <paramref name="count"/> columns with the same cubes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Read(int c, int count)
+    {
+        ulong v = code.ColumnValue(position, c);
+        values[c] = v;
+        heights[c] = code.HeightOf(c, v);
+        if (!oneWord) sum += code.SumOfRun(c, v, count);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddRead(int c)
+    {
+        int h = heights[c];
+        if (MoveRule.CanGive(h)) givers[giverCount++] = c;
+        if (MoveRule.CanTake(h)) takers[takerCount++] = c;
+        if (MoveRule.CouldHaveTaken(h)) earlier[earlierCount++] = c;
+        if (h < code.Capacity(c)) roomy[roomyCount++] = c;
+    }
 
     /// <summary>Whether the loaded position is won.</summary>
     public bool Won => MoveRule.IsWon(code.Tut, reached[0], reached[1], reached[2]);
@@ -111,20 +167,19 @@ internal sealed class Expander
     /// <summary>
     /// Every move the game allows, taking columns in order and for each the receiving columns in order; false
     /// when the receiver stopped it. In the kept form, a move from or to an alike column that holds the same
-    /// cubes as one before it leads where the move with that one does, and is left out (<see cref="Twin"/>).
+    /// cubes as one before it leads where the move with that one does, and is left out (<see cref="Receivers"/>).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Forward<T>(ref T into) where T : struct, ISuccessors
     {
         for (int g = 0; g < giverCount; g++)
         {
             int from = givers[g];
             GiveFrom(from);
-            for (int t = 0; t < takerCount; t++)
-            {
-                int to = takers[t];
-                if (!Twin(from, to) && MoveRule.MayMove(to == from, heights[from], heights[to]) && !Give(from, to, ref into)) return false;
-            }
+            int count = Receivers(takers, takerCount, from, MoveRule.CanTake(heights[from]));
+            bool on = true;
+            for (int r = 0; on && r < count; r++) on = Give(from, receivers[r], ref into);
+            TakeBack(from);
+            if (!on) return false;
         }
         return true;
     }
@@ -140,11 +195,11 @@ internal sealed class Expander
         {
             int from = givers[g], hf = heights[from];
             float number = code.Number((int)((values[from] >> code.SlotOffset(from, hf - 1)) & code.SlotMask));
-            for (int t = 0; t < takerCount; t++)
+            int count = Receivers(takers, takerCount, from, MoveRule.CanTake(hf));
+            for (int r = 0; r < count; r++)
             {
-                int to = takers[t];
-                if (MoveRule.MayMove(to == from, hf, heights[to])
-                    && MoveRule.IsWon(code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number)))
+                int to = receivers[r];
+                if (Wins(from, to, number))
                 {
                     move = new Move(from, to);
                     return true;
@@ -166,21 +221,36 @@ internal sealed class Expander
         {
             int from = earlier[e];
             GiveFrom(from);
-            for (int r = 0; r < roomyCount; r++)
-            {
-                int to = roomy[r];
-                if (to != from && !Twin(from, to) && !Give(from, to, ref into)) return false;
-            }
+            int count = Receivers(roomy, roomyCount, from, heights[from] < code.Capacity(from));
+            bool on = true;
+            for (int r = 0; on && r < count; r++) on = Give(from, receivers[r], ref into);
+            TakeBack(from);
+            if (!on) return false;
         }
         return true;
     }
 
     /// <summary>
-    /// Whether the move leads where a move made already leads: the receiver holds the same cubes as an alike
-    /// column before it, other than the giver (a giver is always the first of its kind).
+    /// The columns that the giver's cube goes to, in column order, into <see cref="receivers"/>: the columns
+    /// read that can take it, other than the giver, and the giver's twin where it can (its own cubes the same
+    /// as the giver's, it is the one move to a twin that leads where no other does).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Twin(int from, int to) => twin[to] >= 0 && twin[to] != from;
+    private int Receivers(int[] can, int canCount, int from, bool twinCan)
+    {
+        int twin = twinCan ? twinOf[from] : -1, count = 0;
+        for (int t = 0; t < canCount; t++)
+        {
+            int to = can[t];
+            if (twin >= 0 && twin < to)
+            {
+                receivers[count++] = twin;
+                twin = -1;
+            }
+            if (to != from) receivers[count++] = to;
+        }
+        if (twin >= 0) receivers[count++] = twin;
+        return count;
+    }
 
     /// <summary>Takes the top cube off the column, for the moves from it that follow.</summary>
     private void GiveFrom(int from)
@@ -189,21 +259,28 @@ internal sealed class Expander
         cube = (values[from] >> top) & code.SlotMask;
         fromValue = values[from] & ~(code.SlotMask << top);
         if (oneWord) return;
-        parent.CopyTo(given.AsSpan());
-        if (kept) placed = code.Place(given, from, fromValue);
-        else code.Put(given, from, fromValue);
+        if (kept) placed = code.Place(position, from, fromValue, giving);
+        else code.Put(position, from, fromValue);
         givenSum = code.Moved(sum, from, values[from], fromValue);
     }
 
-    /// <summary>The move from the column of the last <see cref="GiveFrom"/> to <paramref name="to"/>.</summary>
+    /// <summary>Gives the column of the last <see cref="GiveFrom"/> its cube back.</summary>
+    private void TakeBack(int from)
+    {
+        if (oneWord) return;
+        if (kept) giving.Undo(position);
+        else code.Put(position, from, values[from]);
+    }
+
+    /// <summary>The move from the column of the last <see cref="GiveFrom"/> to <paramref name="to"/>, made, handed over and taken back.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Give<T>(int from, int to, ref T into) where T : struct, ISuccessors
     {
         ulong toValue = values[to] | cube << code.SlotOffset(to, heights[to]);
-        ulong h;
+        bool won = Wins(from, to, code.Number((int)cube));
         if (oneWord)
         {
-            ulong key = parent[0];
+            ulong key = position[0];
             if (kept)
             {
                 int tracked = to;
@@ -215,21 +292,20 @@ internal sealed class Expander
                 key = code.Put(code.Put(key, from, fromValue), to, toValue);
             }
             next[0] = key;
-            h = PositionCode.Mix(0, key);
+            return into.Take(from, to, next, PositionCode.Mix(0, key), won);
         }
-        else
-        {
-            // A key of several words: the position with the cube taken off is copied and given the cube, and the
-            // receiving column is mixed into the hash again.
-            given.CopyTo(next.AsSpan());
-            if (kept) code.Place(next, code.Follow(placed, to), toValue);
-            else code.Put(next, to, toValue);
-            h = PositionCode.Finish(code.Moved(givenSum, to, values[to], toValue));
-        }
-        float number = code.Number((int)cube);
-        bool won = MoveRule.IsWon(code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number));
-        return into.Take(from, to, next, h, won);
+        // A key of several words: the receiving column is given the cube where the giving side left it, and its
+        // slots are mixed into the hash again.
+        if (kept) code.Place(position, code.Follow(placed, to), toValue, taking);
+        else code.Put(position, to, toValue);
+        bool on = into.Take(from, to, position, PositionCode.Finish(code.Moved(givenSum, to, values[to], toValue)), won);
+        if (kept) taking.Undo(position);
+        else code.Put(position, to, values[to]);
+        return on;
     }
+
+    private bool Wins(int from, int to, float number) =>
+        MoveRule.IsWon(code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number));
 
     private bool ReachedAfter(int target, int from, int to, float number)
     {

@@ -39,7 +39,8 @@ internal sealed class PositionCode
     // Each column's group in alike, and its place in the group; -1 for a column alike to no other.
     private readonly int[] groupOf;
     private readonly int[] memberOf;
-    private readonly int[][] runStart;
+    // The columns alike to no other, in column order.
+    private readonly int[] singles;
     private readonly int[] hashTag;
     private readonly int[] previousAlike;
     // The slot, counted from the lowest bits, that each bit of a column's value is in: a look-up, not a division.
@@ -97,19 +98,6 @@ internal sealed class PositionCode
         groupFrom = new int[largest];
         groupOf = new int[Columns];
         memberOf = new int[Columns];
-        // Where each member's run of side by side columns in one word begins, within its group.
-        runStart = new int[alike.Length][];
-        for (int g = 0; g < alike.Length; g++)
-        {
-            var group = alike[g];
-            runStart[g] = new int[group.Length];
-            for (int j = 1; j < group.Length; j++)
-            {
-                int p = group[j - 1], c = group[j];
-                bool beside = columnWord[p] == columnWord[c] && columnShift[p] + capacity[p] * bits == columnShift[c];
-                runStart[g][j] = beside ? runStart[g][j - 1] : j;
-            }
-        }
         Array.Fill(groupOf, -1);
         for (int g = 0; g < alike.Length; g++)
             for (int j = 0; j < alike[g].Length; j++)
@@ -117,12 +105,29 @@ internal sealed class PositionCode
                 groupOf[alike[g][j]] = g;
                 memberOf[alike[g][j]] = j;
             }
+        int alone = 0;
+        for (int c = 0; c < Columns; c++) if (groupOf[c] < 0) alone++;
+        singles = new int[alone];
+        for (int c = 0, k = 0; c < Columns; c++) if (groupOf[c] < 0) singles[k++] = c;
         for (int b = 0; b < 64; b++) slotOfBit[b] = b / bits;
         previousAlike = new int[Columns];
         for (int c = 0; c < Columns; c++) previousAlike[c] = groupOf[c] < 0 || memberOf[c] == 0 ? -1 : alike[groupOf[c]][memberOf[c] - 1];
+        AlikeAsOne = alikeAsOne;
         hashTag = new int[Columns];
         for (int c = 0; c < Columns; c++) hashTag[c] = alikeAsOne && groupOf[c] >= 0 ? Columns + groupOf[c] : c;
     }
+
+    /// <summary>Whether positions are kept in their kept form, so that the columns of a group share their part of the hash.</summary>
+    public readonly bool AlikeAsOne;
+
+    /// <summary>The number of groups of alike columns (<see cref="Group"/>).</summary>
+    public int Groups => alike.Length;
+
+    /// <summary>The columns of one group of alike columns, in column order.</summary>
+    public ReadOnlySpan<int> Group(int g) => alike[g];
+
+    /// <summary>The columns alike to no other, in column order.</summary>
+    public ReadOnlySpan<int> Singles => singles;
 
     // The groups of alike columns (as often a target, of the same capacity and with the same target), in the
     // order of their first column, each in column order; a column alike to no other is in none. Loops rather
@@ -273,28 +278,20 @@ internal sealed class PositionCode
     /// <summary>
     /// Gives a column of a position in its kept form (<see cref="Canonicalize"/>) the slots
     /// <paramref name="value"/> and keeps the form: the column's cubes go to the place in its group that
-    /// their order asks for, and the alike columns between move over by one. Only the columns whose cubes
-    /// lie between the old and the new are touched, a word at a time, and the places are found by halves:
-    /// as columns compare from the bottom (<see cref="ColumnValue"/>) and alike columns with the same cubes
-    /// count as one, those are few however many alike columns there are. <paramref name="tracked"/> follows
-    /// the cubes of one column.
+    /// their order asks for, and the alike columns between move over by one. As columns compare from the
+    /// bottom (<see cref="ColumnValue"/>), the columns between hold the same cubes below the top as the one
+    /// placed, so they are of few kinds however many alike columns there are; alike columns of one kind are
+    /// one run, which moves over by one when its two ends are written, and whose ends are found in steps that
+    /// double, then by halves. So the work follows the kinds of columns between, not their number. Every word
+    /// written is noted in <paramref name="edits"/> first, so that the change can be taken back.
     /// </summary>
-    public void Place(Span<ulong> key, int column, ulong value, ref int tracked)
-    {
-        var placed = Place(key, column, value);
-        tracked = Follow(placed, tracked);
-    }
-
-    /// <summary>What <see cref="Place(Span{ulong}, int, ulong)"/> moved: enough to tell where any other column's cubes went (<see cref="Follow"/>).</summary>
-    internal readonly record struct Placed(int Group, int First, int Last, int Step, int Same, int Column);
-
-    /// <summary><see cref="Place(Span{ulong}, int, ulong, ref int)"/>, telling what moved instead of following one column.</summary>
-    internal Placed Place(Span<ulong> key, int column, ulong value)
+    /// <returns>What moved: enough to tell where any other column's cubes went (<see cref="Follow"/>).</returns>
+    internal Placed Place(Span<ulong> key, int column, ulong value, KeyEdits edits)
     {
         int g = groupOf[column];
         if (g < 0)
         {
-            SetColumnValue(key, column, value);
+            SetColumnValue(key, column, value, edits);
             return new(-1, 0, -1, 0, -1, column);
         }
         var group = alike[g];
@@ -302,7 +299,7 @@ internal sealed class PositionCode
         bool down = i > 0 && ColumnValue(key, group[i - 1]) > value;
         if (!down && !(i < m - 1 && ColumnValue(key, group[i + 1]) < value))
         {
-            SetColumnValue(key, column, value);
+            SetColumnValue(key, column, value, edits);
             return new(-1, 0, -1, 0, -1, column);
         }
         // Alike columns that hold the same cubes are one: the one of them nearest the new place takes the new
@@ -315,20 +312,23 @@ internal sealed class PositionCode
         if (down && i > 0 && ColumnValue(key, group[i - 1]) > value)
         {
             int at = FirstAtLeast(key, group, 0, i - 1, value + 1);
-            ShiftUp(key, g, at, i - 1);
-            SetColumnValue(key, group[at], value);
+            ShiftUp(key, group, at, i - 1, edits);
+            SetColumnValue(key, group[at], value, edits);
             return new(g, at, i - 1, 1, given, column);
         }
         if (!down && i < m - 1 && ColumnValue(key, group[i + 1]) < value)
         {
             int at = LastAtMost(key, group, i + 1, m - 1, value - 1);
-            ShiftDown(key, g, i + 1, at);
-            SetColumnValue(key, group[at], value);
+            ShiftDown(key, group, i + 1, at, edits);
+            SetColumnValue(key, group[at], value, edits);
             return new(g, i + 1, at, -1, given, column);
         }
-        SetColumnValue(key, group[i], value);
+        SetColumnValue(key, group[i], value, edits);
         return new(g, 0, -1, 0, given, column);
     }
+
+    /// <summary>What <see cref="Place"/> moved: the members <see cref="First"/> to <see cref="Last"/> of the group went <see cref="Step"/> on, and the member <see cref="Same"/> took the cubes of <see cref="Column"/>.</summary>
+    internal readonly record struct Placed(int Group, int First, int Last, int Step, int Same, int Column);
 
     /// <summary>The column that holds, after <paramref name="placed"/>, the cubes that <paramref name="column"/> held before it (any other than the one placed).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -385,64 +385,55 @@ internal sealed class PositionCode
     }
 
     /// <summary>
-    /// Moves the cubes of the group's columns <paramref name="first"/> to <paramref name="last"/> one column on,
-    /// a word's worth of side by side columns at a time: the cost follows the words, not the columns.
+    /// The last member of the run of alike columns of a group in its kept form that begins at
+    /// <paramref name="first"/>: the members that hold the same cubes as it, found as <see cref="LastAtMost"/>.
     /// </summary>
-    private void ShiftUp(Span<ulong> key, int g, int first, int last)
+    public int RunEnd(ReadOnlySpan<ulong> key, int g, int first)
     {
         var group = alike[g];
-        var runs = runStart[g];
-        for (int k = last; k >= first;)
+        int next = first + 1;
+        ulong value = ColumnValue(key, group[first]);
+        if (next == group.Length || ColumnValue(key, group[next]) != value) return first;
+        return LastAtMost(key, group, next, group.Length - 1, value);
+    }
+
+    /// <summary>
+    /// Moves the cubes of the group's members <paramref name="first"/> to <paramref name="last"/> one member on.
+    /// Inside a run of members that hold the same cubes nothing changes: the member past the run takes its
+    /// cubes, and the run's first member those of the run before it. The runs are taken from the top down, so
+    /// a run's cubes are read before the run above writes over its first member.
+    /// </summary>
+    private void ShiftUp(Span<ulong> key, int[] group, int first, int last, KeyEdits edits)
+    {
+        ulong bottom = ColumnValue(key, group[first]);
+        for (int q = last; q >= first;)
         {
-            int a = Math.Max(first, runs[k]);
-            int top = group[k], next = group[k + 1];
-            int block = k;
-            if (runs[k + 1] > k)
-            {
-                // The next column is in another word: the top one crosses alone.
-                SetColumnValue(key, next, ColumnValue(key, top));
-                block = k - 1;
-            }
-            if (block >= a)
-            {
-                int w = columnWord[top], width = capacity[top] * bits, from = columnShift[group[a]];
-                ulong mask = LowBits(width * (block - a + 1)) << from;
-                ref ulong word = ref key[w];
-                word = (word & ~(mask << width)) | (word & mask) << width;
-            }
-            k = a - 1;
+            ulong value = ColumnValue(key, group[q]);
+            int p = value == bottom ? first : FirstAtLeast(key, group, first, q, value);
+            SetColumnValue(key, group[q + 1], value, edits);
+            q = p - 1;
         }
     }
 
-    /// <summary>Moves the cubes of the group's columns <paramref name="first"/> to <paramref name="last"/> one column back, as <see cref="ShiftUp"/>.</summary>
-    private void ShiftDown(Span<ulong> key, int g, int first, int last)
+    /// <summary>Moves the cubes of the group's members <paramref name="first"/> to <paramref name="last"/> one member back, as <see cref="ShiftUp"/>, the runs from the bottom up.</summary>
+    private void ShiftDown(Span<ulong> key, int[] group, int first, int last, KeyEdits edits)
     {
-        var group = alike[g];
-        var runs = runStart[g];
-        for (int k = first; k <= last;)
+        ulong top = ColumnValue(key, group[last]);
+        for (int p = first; p <= last;)
         {
-            int b = k;
-            while (b < last && runs[b + 1] <= k) b++;
-            int bottom = group[k];
-            int block = k;
-            if (runs[k] == k)
-            {
-                // The column before is in another word: the bottom one crosses alone.
-                SetColumnValue(key, group[k - 1], ColumnValue(key, bottom));
-                block = k + 1;
-            }
-            if (b >= block)
-            {
-                int w = columnWord[bottom], width = capacity[bottom] * bits, from = columnShift[group[block]];
-                ulong mask = LowBits(width * (b - block + 1)) << from;
-                ref ulong word = ref key[w];
-                word = (word & ~(mask >> width)) | (word & mask) >> width;
-            }
-            k = b + 1;
+            ulong value = ColumnValue(key, group[p]);
+            int q = value == top ? last : LastAtMost(key, group, p, last, value);
+            SetColumnValue(key, group[p - 1], value, edits);
+            p = q + 1;
         }
     }
 
-    private static ulong LowBits(int n) => n >= 64 ? ulong.MaxValue : (1UL << n) - 1;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetColumnValue(Span<ulong> key, int column, ulong value, KeyEdits edits)
+    {
+        edits.Note(key, columnWord[column]);
+        SetColumnValue(key, column, value);
+    }
 
     /// <summary><see cref="Place"/> for a key of one word, kept in a register: the common case of a level's map.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -586,6 +577,14 @@ internal sealed class PositionCode
         return sum;
     }
 
+    /// <summary>
+    /// The part of the sum (<see cref="Sum(ReadOnlySpan{ulong})"/>) of <paramref name="count"/> alike columns that
+    /// all hold <paramref name="value"/>, read as one: the columns of a group share their tag where alike columns
+    /// are kept as one; elsewhere the count is one column.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong SumOfRun(int column, ulong value, int count) => (ulong)count * Mix(hashTag[column], value);
+
     /// <summary>The sum of a key of several words after the column's slots went from <paramref name="before"/> to <paramref name="after"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Moved(ulong sum, int column, ulong before, ulong after) =>
@@ -606,5 +605,30 @@ internal sealed class PositionCode
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);
+    }
+}
+
+/// <summary>
+/// The words of a key that a change wrote, each with what it held before, so that the change is taken back
+/// in as many writes as it made: a position one move away is made in the key of the one it comes from.
+/// </summary>
+internal sealed class KeyEdits(int capacity)
+{
+    private readonly int[] words = new int[capacity];
+    private readonly ulong[] before = new ulong[capacity];
+    private int count;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Note(ReadOnlySpan<ulong> key, int word)
+    {
+        words[count] = word;
+        before[count++] = key[word];
+    }
+
+    /// <summary>Puts back what the words held before the first write noted, and forgets the writes.</summary>
+    public void Undo(Span<ulong> key)
+    {
+        for (int i = count - 1; i >= 0; i--) key[words[i]] = before[i];
+        count = 0;
     }
 }
