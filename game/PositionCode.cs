@@ -42,7 +42,6 @@ internal sealed class PositionCode
     // The columns alike to no other, in column order.
     private readonly int[] singles;
     private readonly int[] hashTag;
-    private readonly int[] previousAlike;
     // The slot, counted from the lowest bits, that each bit of a column's value is in: a look-up, not a division.
     private readonly int[] slotOfBit = new int[64];
 
@@ -110,8 +109,6 @@ internal sealed class PositionCode
         singles = new int[alone];
         for (int c = 0, k = 0; c < Columns; c++) if (groupOf[c] < 0) singles[k++] = c;
         for (int b = 0; b < 64; b++) slotOfBit[b] = b / bits;
-        previousAlike = new int[Columns];
-        for (int c = 0; c < Columns; c++) previousAlike[c] = groupOf[c] < 0 || memberOf[c] == 0 ? -1 : alike[groupOf[c]][memberOf[c] - 1];
         AlikeAsOne = alikeAsOne;
         hashTag = new int[Columns];
         for (int c = 0; c < Columns; c++) hashTag[c] = alikeAsOne && groupOf[c] >= 0 ? Columns + groupOf[c] : c;
@@ -327,7 +324,7 @@ internal sealed class PositionCode
         return new(g, 0, -1, 0, given, column);
     }
 
-    /// <summary>What <see cref="Place"/> moved: the members <see cref="First"/> to <see cref="Last"/> of the group went <see cref="Step"/> on, and the member <see cref="Same"/> took the cubes of <see cref="Column"/>.</summary>
+    /// <summary>What <see cref="Place"/> moved: the members <see cref="First"/> to <see cref="Last"/> of the group went <see cref="Step"/> on, and the cubes of the member <see cref="Same"/> are in <see cref="Column"/>, which held the same.</summary>
     internal readonly record struct Placed(int Group, int First, int Last, int Step, int Same, int Column);
 
     /// <summary>The column that holds, after <paramref name="placed"/>, the cubes that <paramref name="column"/> held before it (any other than the one placed).</summary>
@@ -461,10 +458,6 @@ internal sealed class PositionCode
 
     /// <summary>Gives a column the slots <paramref name="value"/> where alike columns are kept apart.</summary>
     public void Put(Span<ulong> key, int column, ulong value) => SetColumnValue(key, column, value);
-
-    /// <summary>The column before this one in its group of alike columns; -1 for the first of a group and a column alike to no other.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int PreviousAlike(int column) => previousAlike[column];
 
     /// <summary>The number of cubes in a column of these slots (<see cref="ColumnValue"/>): the bottom slot is in the highest bits and the lowest filled slot ends them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
