@@ -113,7 +113,6 @@ internal sealed class Expander
     /// when the receiver stopped it. In the kept form, a move from or to an alike column that holds the same
     /// cubes as one before it leads where the move with that one does, and is left out (<see cref="Twin"/>).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Forward<T>(ref T into) where T : struct, ISuccessors
     {
         for (int g = 0; g < giverCount; g++)
