@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Quillon;
@@ -9,34 +10,42 @@ namespace Quillon;
 /// told of the memory it does not see. Freed when its owner lets it go, or at the latest when the collector
 /// finds it unreachable.
 /// </summary>
-internal sealed unsafe class SlotTable<T> : IDisposable where T : unmanaged
+/// <remarks>
+/// <typeparamref name="T"/> is left without a constraint on purpose: ahead-of-time compilation skips the code of a
+/// constrained generic over the framework's number types, which would leave the searches' hot loop to be compiled
+/// at every run. A value that holds references is refused where the table is made, as the collector does not see
+/// this memory.
+/// </remarks>
+internal sealed unsafe class SlotTable<T> : IDisposable
 {
-    private T* words;
+    private void* words;
 
     /// <summary>A table of <paramref name="length"/> values, all 0.</summary>
     public SlotTable(long length)
     {
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+            throw new NotSupportedException($"a table in memory of its own cannot hold {typeof(T).Name}, which holds references");
         Length = length;
-        words = (T*)NativeMemory.AllocZeroed((nuint)Math.Max(length, 1), (nuint)sizeof(T));
+        words = NativeMemory.AllocZeroed((nuint)Math.Max(length, 1), (nuint)Unsafe.SizeOf<T>());
         if (Bytes > 0) GC.AddMemoryPressure(Bytes);
     }
 
     public long Length { get; private set; }
 
-    public long Bytes => Length * sizeof(T);
+    public long Bytes => Length * Unsafe.SizeOf<T>();
 
-    public ref T this[long index] => ref words[index];
+    public ref T this[long index] => ref Unsafe.Add(ref Unsafe.AsRef<T>(words), (nint)index);
 
-    public Span<T> Slice(long start, int length) => new(words + start, length);
+    public Span<T> Slice(long start, int length) => MemoryMarshal.CreateSpan(ref this[start], length);
 
-    public T* Pointer(long index) => words + index;
+    public void* Pointer(long index) => Unsafe.AsPointer(ref this[index]);
 
     /// <summary>Makes the table <paramref name="length"/> values long, keeping the values it has; the new ones are 0.</summary>
     public void Resize(long length)
     {
         long before = Bytes;
-        words = (T*)NativeMemory.Realloc(words, (nuint)(Math.Max(length, 1) * sizeof(T)));
-        if (length > Length) NativeMemory.Clear(words + Length, (nuint)((length - Length) * sizeof(T)));
+        words = NativeMemory.Realloc(words, (nuint)(Math.Max(length, 1) * Unsafe.SizeOf<T>()));
+        if (length > Length) NativeMemory.Clear(Unsafe.AsPointer(ref this[Length]), (nuint)((length - Length) * Unsafe.SizeOf<T>()));
         Length = length;
         if (before > 0) GC.RemoveMemoryPressure(before);
         if (Bytes > 0) GC.AddMemoryPressure(Bytes);
@@ -47,7 +56,7 @@ internal sealed unsafe class SlotTable<T> : IDisposable where T : unmanaged
     {
         Free();
         Length = length;
-        words = (T*)NativeMemory.AllocZeroed((nuint)Math.Max(length, 1), (nuint)sizeof(T));
+        words = NativeMemory.AllocZeroed((nuint)Math.Max(length, 1), (nuint)Unsafe.SizeOf<T>());
         if (Bytes > 0) GC.AddMemoryPressure(Bytes);
     }
 
