@@ -169,7 +169,7 @@ public sealed class ExpanderTests
                 found.Add(key);
                 foreach (var m in Forward(key)) queue.Enqueue(m.Key);
             }
-            var random = new Random(19);
+            var random = new Random(7);
             var at = found[0];
             for (int step = 0; step < 120; step++)
             {
