@@ -102,31 +102,39 @@ internal sealed class Expander
         {
             for (int c = 0; c < n; c++)
             {
-                Read(c, 1);
+                Read(c, code.ColumnValue(position, c), 1);
                 AddRead(c);
             }
         }
         else
         {
             singleBits.CopyTo(firsts.AsSpan());
-            foreach (int c in code.Singles) Read(c, 1);
+            foreach (int c in code.Singles) Read(c, code.ColumnValue(position, c), 1);
             for (int g = 0; g < code.Groups; g++)
             {
                 var group = code.Group(g);
-                for (int j = 0; j < group.Length;)
+                int m = group.Length;
+                ulong v = code.ColumnValue(position, group[0]);
+                for (int j = 0; j < m;)
                 {
-                    int c = group[j], end = code.RunEnd(position, g, j);
-                    Read(c, end - j + 1);
+                    // The next column's cubes end the run or, where they are the same, the run's end is looked for.
+                    int c = group[j], end = j;
+                    ulong after = j + 1 < m ? code.ColumnValue(position, group[j + 1]) : 0;
+                    if (j + 1 < m && after == v)
+                    {
+                        end = code.RunEnd(position, g, j + 1, v);
+                        after = end + 1 < m ? code.ColumnValue(position, group[end + 1]) : 0;
+                    }
+                    Read(c, v, end - j + 1);
                     firsts[c >> 6] |= 1UL << c;
+                    twinOf[c] = end > j ? group[j + 1] : -1;
                     if (end > j)
                     {
-                        int twin = group[j + 1];
-                        twinOf[c] = twin;
-                        values[twin] = values[c];
-                        heights[twin] = heights[c];
+                        values[group[j + 1]] = v;
+                        heights[group[j + 1]] = heights[c];
                     }
-                    else twinOf[c] = -1;
                     j = end + 1;
+                    v = after;
                 }
             }
             for (int w = 0; w < firsts.Length; w++)
@@ -141,11 +149,10 @@ internal sealed class Expander
         }
     }
 
-    /// <summary>Reads the column that stands for <paramref name="count"/> columns with the same cubes.</summary>
+    /// <summary>Keeps the slots of the column that stands for <paramref name="count"/> columns with the same cubes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Read(int c, int count)
+    private void Read(int c, ulong v, int count)
     {
-        ulong v = code.ColumnValue(position, c);
         values[c] = v;
         heights[c] = code.HeightOf(c, v);
         if (!oneWord) sum += code.SumOfRun(c, v, count);

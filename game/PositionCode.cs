@@ -382,17 +382,10 @@ internal sealed class PositionCode
     }
 
     /// <summary>
-    /// The last member of the run of alike columns of a group in its kept form that begins at
-    /// <paramref name="first"/>: the members that hold the same cubes as it, found as <see cref="LastAtMost"/>.
+    /// The last member of a run of alike columns of a group in its kept form, from a member <paramref name="from"/>
+    /// of the run that holds <paramref name="value"/> on: found as <see cref="LastAtMost"/>.
     /// </summary>
-    public int RunEnd(ReadOnlySpan<ulong> key, int g, int first)
-    {
-        var group = alike[g];
-        int next = first + 1;
-        ulong value = ColumnValue(key, group[first]);
-        if (next == group.Length || ColumnValue(key, group[next]) != value) return first;
-        return LastAtMost(key, group, next, group.Length - 1, value);
-    }
+    public int RunEnd(ReadOnlySpan<ulong> key, int g, int from, ulong value) => LastAtMost(key, alike[g], from, alike[g].Length - 1, value);
 
     /// <summary>
     /// Moves the cubes of the group's members <paramref name="first"/> to <paramref name="last"/> one member on.
