@@ -24,10 +24,11 @@ internal interface ISuccessors
 /// <remarks>
 /// The work for each position one move away does not grow with the alike columns. In the kept form alike
 /// columns that hold the same cubes lie side by side, one run for each kind, and only the first of a run gives
-/// or takes (the others lead where it leads), so a position is read a run at a time, each run's end found in
-/// steps that double (<see cref="PositionCode.RunEnd"/>). A move is made in the loaded position itself and taken
-/// back after the receiver has seen it, in as many writes as it made (<see cref="KeyEdits"/>), and the hash
-/// follows the two columns that changed.
+/// or takes (the others lead where it leads), so a position is read a run at a time, each run's end found by
+/// comparing a word of its columns at once (<see cref="PositionCode.RunEnd"/>): one compare for the columns of a
+/// word, the copy of the key's words and a bit a column for the order are what is left that follows the columns'
+/// number. A move is made in the loaded position itself and taken back after the receiver has seen it, in as
+/// many writes as it made (<see cref="KeyEdits"/>), and the hash follows the two columns that changed.
 /// </remarks>
 internal sealed class Expander
 {
@@ -117,14 +118,8 @@ internal sealed class Expander
                 ulong v = code.ColumnValue(position, group[0]);
                 for (int j = 0; j < m;)
                 {
-                    // The next column's cubes end the run or, where they are the same, the run's end is looked for.
-                    int c = group[j], end = j;
-                    ulong after = j + 1 < m ? code.ColumnValue(position, group[j + 1]) : 0;
-                    if (j + 1 < m && after == v)
-                    {
-                        end = code.RunEnd(position, g, j + 1, v);
-                        after = end + 1 < m ? code.ColumnValue(position, group[end + 1]) : 0;
-                    }
+                    int c = group[j], end = code.RunEnd(position, g, j, v);
+                    ulong after = end + 1 < m ? code.ColumnValue(position, group[end + 1]) : 0;
                     Read(c, v, end - j + 1);
                     firsts[c >> 6] |= 1UL << c;
                     twinOf[c] = end > j ? group[j + 1] : -1;

@@ -44,6 +44,12 @@ internal sealed class PositionCode
     private readonly int[] hashTag;
     // The slot, counted from the lowest bits, that each bit of a column's value is in: a look-up, not a division.
     private readonly int[] slotOfBit = new int[64];
+    // The words that hold members of each group, in order (those of group g from wordsFrom[g] on), and the
+    // one of them that holds each member (indexed by column), so that a run of alike columns is read a word
+    // at a time.
+    private readonly GroupWord[] groupWords;
+    private readonly int[] wordsFrom;
+    private readonly int[] groupWordOf;
 
     /// <summary>The top bits of the first word that no column uses, for an owner that keeps a position's status beside its key.</summary>
     public readonly int ReservedBits;
@@ -109,6 +115,7 @@ internal sealed class PositionCode
         singles = new int[alone];
         for (int c = 0, k = 0; c < Columns; c++) if (groupOf[c] < 0) singles[k++] = c;
         for (int b = 0; b < 64; b++) slotOfBit[b] = b / bits;
+        (groupWords, wordsFrom, groupWordOf) = GroupWords();
         AlikeAsOne = alikeAsOne;
         hashTag = new int[Columns];
         for (int c = 0; c < Columns; c++) hashTag[c] = alikeAsOne && groupOf[c] >= 0 ? Columns + groupOf[c] : c;
@@ -155,6 +162,34 @@ internal sealed class PositionCode
         foreach (var m in members)
             if (m.Count > 1) groups.Add(m.ToArray());
         return groups.ToArray();
+    }
+
+    /// <summary>
+    /// The members of one group that lie in one word: the word, the first of them, their bits, and a one at the
+    /// lowest bit of each, so that a column's value times <see cref="Ones"/> is that value in every one of them
+    /// (their bits do not overlap, so the product carries nothing from one into the next).
+    /// </summary>
+    private readonly record struct GroupWord(int Word, int First, ulong Mask, ulong Ones);
+
+    private (GroupWord[] Words, int[] From, int[] Of) GroupWords()
+    {
+        var words = new List<GroupWord>();
+        var from = new int[alike.Length + 1];
+        var of = new int[Columns];
+        Array.Fill(of, -1);
+        for (int g = 0; g < alike.Length; g++)
+        {
+            from[g] = words.Count;
+            for (int j = 0; j < alike[g].Length; j++)
+            {
+                int c = alike[g][j];
+                if (words.Count == from[g] || words[^1].Word != columnWord[c]) words.Add(new(columnWord[c], j, 0, 0));
+                words[^1] = words[^1] with { Mask = words[^1].Mask | columnMask[c], Ones = words[^1].Ones | 1UL << columnShift[c] };
+                of[c] = words.Count - 1;
+            }
+        }
+        from[alike.Length] = words.Count;
+        return (words.ToArray(), from, of);
     }
 
     /// <summary>A column grows only while it holds at most two, but it may start with more.</summary>
@@ -278,9 +313,10 @@ internal sealed class PositionCode
     /// their order asks for, and the alike columns between move over by one. As columns compare from the
     /// bottom (<see cref="ColumnValue"/>), the columns between hold the same cubes below the top as the one
     /// placed, so they are of few kinds however many alike columns there are; alike columns of one kind are
-    /// one run, which moves over by one when its two ends are written, and whose ends are found in steps that
-    /// double, then by halves. So the work follows the kinds of columns between, not their number. Every word
-    /// written is noted in <paramref name="edits"/> first, so that the change can be taken back.
+    /// one run, which moves over by one when the member past its end takes its cubes, and whose end is found
+    /// a word at a time (<see cref="RunEnd"/>, <see cref="RunStart"/>). So the writes follow the kinds of
+    /// columns between, not their number. Every word written is noted in <paramref name="edits"/> first, so
+    /// that the change can be taken back.
     /// </summary>
     /// <returns>What moved: enough to tell where any other column's cubes went (<see cref="Follow"/>).</returns>
     internal Placed Place(Span<ulong> key, int column, ulong value, KeyEdits edits)
@@ -303,25 +339,30 @@ internal sealed class PositionCode
         // cubes, so that only the columns between the old cubes and the new move over. The column given up
         // holds the same cubes as the one that took its place.
         ulong old = ColumnValue(key, column);
-        int same = down ? FirstAtLeast(key, group, 0, i, old) : LastAtMost(key, group, i, m - 1, old);
+        int same = down ? RunStart(key, g, i, old) : RunEnd(key, g, i, old);
         int given = same == i ? -1 : same;
         i = same;
-        if (down && i > 0 && ColumnValue(key, group[i - 1]) > value)
+        if (down)
         {
-            int at = FirstAtLeast(key, group, 0, i - 1, value + 1);
-            ShiftUp(key, group, at, i - 1, edits);
-            SetColumnValue(key, group[at], value, edits);
-            return new(g, at, i - 1, 1, given, column);
+            // Each run between, from the top down, moves up by one: the member past its end takes its cubes
+            // (its own were moved already), and the new cubes go below the lowest run moved.
+            int q = i - 1;
+            for (ulong w; q >= 0 && (w = ColumnValue(key, group[q])) > value;)
+            {
+                SetColumnValue(key, group[q + 1], w, edits);
+                q = RunStart(key, g, q, w) - 1;
+            }
+            SetColumnValue(key, group[q + 1], value, edits);
+            return q + 1 == i ? new(g, 0, -1, 0, given, column) : new(g, q + 1, i - 1, 1, given, column);
         }
-        if (!down && i < m - 1 && ColumnValue(key, group[i + 1]) < value)
+        int p = i + 1;
+        for (ulong w; p < m && (w = ColumnValue(key, group[p])) < value;)
         {
-            int at = LastAtMost(key, group, i + 1, m - 1, value - 1);
-            ShiftDown(key, group, i + 1, at, edits);
-            SetColumnValue(key, group[at], value, edits);
-            return new(g, i + 1, at, -1, given, column);
+            SetColumnValue(key, group[p - 1], w, edits);
+            p = RunEnd(key, g, p, w) + 1;
         }
-        SetColumnValue(key, group[i], value, edits);
-        return new(g, 0, -1, 0, given, column);
+        SetColumnValue(key, group[p - 1], value, edits);
+        return p - 1 == i ? new(g, 0, -1, 0, given, column) : new(g, i + 1, p - 1, -1, given, column);
     }
 
     /// <summary>What <see cref="Place"/> moved: the members <see cref="First"/> to <see cref="Last"/> of the group went <see cref="Step"/> on, and the cubes of the member <see cref="Same"/> are in <see cref="Column"/>, which held the same.</summary>
@@ -338,84 +379,40 @@ internal sealed class PositionCode
     }
 
     /// <summary>
-    /// The first member in <paramref name="lo"/> to <paramref name="hi"/> of a group in order that holds at least
-    /// <paramref name="value"/>, where <paramref name="hi"/> does: found in steps that double from
-    /// <paramref name="hi"/> down, then by halves, so that a place near costs little.
+    /// The last member of the run of alike columns that holds <paramref name="value"/>, from its member
+    /// <paramref name="from"/> on, in a group in its kept form. The members of a word are compared with the
+    /// value at once: the word's bits of the group against the value in each member (<see cref="GroupWord"/>),
+    /// and the lowest bit that differs is in the first member past the run.
     /// </summary>
-    private int FirstAtLeast(ReadOnlySpan<ulong> key, int[] group, int lo, int hi, ulong value)
+    public int RunEnd(ReadOnlySpan<ulong> key, int g, int from, ulong value)
     {
-        int step = 1, below = hi - 1;
-        while (below >= lo && ColumnValue(key, group[below]) >= value)
+        int c = alike[g][from], e = groupWordOf[c], end = wordsFrom[g + 1];
+        var words = groupWords;
+        // The members before from in its word lie below its bits; its own bits hold the value.
+        ulong differs = (key[words[e].Word] ^ value * words[e].Ones) & words[e].Mask & ~((1UL << columnShift[c]) - 1);
+        while (differs == 0)
         {
-            hi = below;
-            step <<= 1;
-            below = hi - step;
+            if (++e == end) return alike[g].Length - 1;
+            differs = (key[words[e].Word] ^ value * words[e].Ones) & words[e].Mask;
         }
-        lo = Math.Max(lo, below + 1);
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (ColumnValue(key, group[mid]) >= value) hi = mid;
-            else lo = mid + 1;
-        }
-        return lo;
+        // The ones at or below the lowest bit that differs count the members up to the first one past the run.
+        return words[e].First + BitOperations.PopCount(words[e].Ones & ((2UL << BitOperations.TrailingZeroCount(differs)) - 1)) - 2;
     }
 
-    /// <summary>The last member in <paramref name="lo"/> to <paramref name="hi"/> of a group in order that holds at most <paramref name="value"/>, where <paramref name="lo"/> does; found as <see cref="FirstAtLeast"/>.</summary>
-    private int LastAtMost(ReadOnlySpan<ulong> key, int[] group, int lo, int hi, ulong value)
+    /// <summary>The first member of the run that holds <paramref name="value"/>, from its member <paramref name="from"/> down: <see cref="RunEnd"/> the other way.</summary>
+    private int RunStart(ReadOnlySpan<ulong> key, int g, int from, ulong value)
     {
-        int step = 1, above = lo + 1;
-        while (above <= hi && ColumnValue(key, group[above]) <= value)
+        int c = alike[g][from], e = groupWordOf[c], start = wordsFrom[g];
+        var words = groupWords;
+        // The members after from in its word lie above its bits; its own bits hold the value.
+        ulong differs = (key[words[e].Word] ^ value * words[e].Ones) & words[e].Mask & (columnMask[c] | ((1UL << columnShift[c]) - 1));
+        while (differs == 0)
         {
-            lo = above;
-            step <<= 1;
-            above = lo + step;
+            if (e-- == start) return 0;
+            differs = (key[words[e].Word] ^ value * words[e].Ones) & words[e].Mask;
         }
-        hi = Math.Min(hi, above - 1);
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (ColumnValue(key, group[mid]) <= value) lo = mid;
-            else hi = mid - 1;
-        }
-        return lo;
-    }
-
-    /// <summary>
-    /// The last member of a run of alike columns of a group in its kept form, from a member <paramref name="from"/>
-    /// of the run that holds <paramref name="value"/> on: found as <see cref="LastAtMost"/>.
-    /// </summary>
-    public int RunEnd(ReadOnlySpan<ulong> key, int g, int from, ulong value) => LastAtMost(key, alike[g], from, alike[g].Length - 1, value);
-
-    /// <summary>
-    /// Moves the cubes of the group's members <paramref name="first"/> to <paramref name="last"/> one member on.
-    /// Inside a run of members that hold the same cubes nothing changes: the member past the run takes its
-    /// cubes, and the run's first member those of the run before it. The runs are taken from the top down, so
-    /// a run's cubes are read before the run above writes over its first member.
-    /// </summary>
-    private void ShiftUp(Span<ulong> key, int[] group, int first, int last, KeyEdits edits)
-    {
-        ulong bottom = ColumnValue(key, group[first]);
-        for (int q = last; q >= first;)
-        {
-            ulong value = ColumnValue(key, group[q]);
-            int p = value == bottom ? first : FirstAtLeast(key, group, first, q, value);
-            SetColumnValue(key, group[q + 1], value, edits);
-            q = p - 1;
-        }
-    }
-
-    /// <summary>Moves the cubes of the group's members <paramref name="first"/> to <paramref name="last"/> one member back, as <see cref="ShiftUp"/>, the runs from the bottom up.</summary>
-    private void ShiftDown(Span<ulong> key, int[] group, int first, int last, KeyEdits edits)
-    {
-        ulong top = ColumnValue(key, group[last]);
-        for (int p = first; p <= last;)
-        {
-            ulong value = ColumnValue(key, group[p]);
-            int q = value == top ? last : LastAtMost(key, group, p, last, value);
-            SetColumnValue(key, group[p - 1], value, edits);
-            p = q + 1;
-        }
+        // The ones at or below the highest bit that differs count the members up to the last one before the run.
+        return words[e].First + BitOperations.PopCount(words[e].Ones & ((2UL << (63 - BitOperations.LeadingZeroCount(differs))) - 1));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -28,6 +28,12 @@ public sealed class ExpanderTests
         // Runs of several kinds that share a bottom cube: a cube onto [1] passes some of them, one off [1, 4] the others.
         "runs of several kinds" => P(9, [4], [3], [2],
             [1, 2], [1, 2], [1, 2], [1, 3], [1, 3], [1, 4], [1, 4, 5], [1], [1], [5, 2]),
+        // Runs that end where a word does, fill one, or run on over two (beside the map's status bits a word holds
+        // the first five columns, each later one seven; see WordsOf).
+        "runs across words" => P(15, [[8], [9], [2],
+            .. Enumerable.Repeat<float[]>([10, 11], 9), .. Enumerable.Repeat<float[]>([10, 11, 12], 7),
+            .. Enumerable.Repeat<float[]>([11, 10], 10), [11, 12, 10], .. Enumerable.Repeat<float[]>([12], 3),
+            .. Enumerable.Repeat<float[]>([12, 11], 16)]),
         // Seven numbers and eight columns: two words a key beside the map's status bits.
         "two words" => P(15, [1, 2], [3], [4], [5, 6], [7], [], [], []),
         // A column that starts with four cubes, and targets alike in pairs.
@@ -42,6 +48,9 @@ public sealed class ExpanderTests
             var cases = new TheoryData<string, bool>();
             foreach (var name in new[] { "a long run of alike spares", "a giver whose twin receives", "runs of several kinds", "two words", "a column of four", "level 5" })
                 foreach (bool kept in new[] { true, false }) cases.Add(name, kept);
+            // Its word edges are those of the kept form beside the status bits; kept apart, its hundreds of moves a
+            // position make the stops a matter of minutes.
+            cases.Add("runs across words", true);
             return cases;
         }
     }
@@ -54,6 +63,7 @@ public sealed class ExpanderTests
         // As the distance map and the hint's search make them (status bits beside a kept key), and as the level check does.
         var code = kept ? new PositionCode(puzzle, reservedBits: 16, alikeAsOne: true) : new PositionCode(puzzle);
         if (name is "a long run of alike spares" or "two words") Assert.True(code.Words > 1, $"{name} is meant to take keys of several words");
+        if (name is "runs across words" && kept) Assert.Equal(WordsOf, Array.ConvertAll(RunEdges, c => Word(code, c)));
         var plain = new PlainMoves(puzzle, code, kept);
         var expander = new Expander(code, kept);
         foreach (var key in plain.Positions(LevelCheck.Start(puzzle)))
@@ -66,6 +76,37 @@ public sealed class ExpanderTests
             Assert.Equal(firstWin >= 0, expander.FirstWin(out var win));
             if (firstWin >= 0) Assert.Equal(new Move(forward[firstWin].From, forward[firstWin].To), win);
         }
+    }
+
+    // The first and last column of each run of "runs across words" at the start, and the word each is in: the
+    // first run ends at the end of word 1, the second is word 2, the third runs from word 3 into word 4.
+    private static readonly int[] RunEdges = [3, 11, 12, 18, 19, 28, 29, 30, 32, 33, 48];
+    private static readonly int[] WordsOf = [0, 1, 2, 2, 3, 4, 4, 4, 4, 5, 7];
+
+    private static int Word(PositionCode code, int column)
+    {
+        code.Slot(column, 0, out int word, out _);
+        return word;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_end_of_each_run_of_alike_columns_is_the_last_that_holds_the_same(string name, bool kept)
+    {
+        var puzzle = Fixture(name);
+        var code = kept ? new PositionCode(puzzle, reservedBits: 16, alikeAsOne: true) : new PositionCode(puzzle);
+        foreach (var key in new PlainMoves(puzzle, code, kept).Positions(LevelCheck.Start(puzzle)))
+            for (int g = 0; g < code.Groups; g++)
+            {
+                var group = code.Group(g);
+                for (int j = 0; j < group.Length; j++)
+                {
+                    ulong value = code.ColumnValue(key, group[j]);
+                    int end = j;
+                    while (end + 1 < group.Length && code.ColumnValue(key, group[end + 1]) == value) end++;
+                    Assert.True(end == code.RunEnd(key, g, j, value), $"{name}: the run of column {group[j]} ends at member {code.RunEnd(key, g, j, value)}, plainly {end}, in {Describe(code, key)}");
+                }
+            }
     }
 
     [Theory]
