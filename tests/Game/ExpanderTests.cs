@@ -60,8 +60,7 @@ public sealed class ExpanderTests
     public void Every_position_one_move_away_is_the_plain_one_in_order_with_its_hash_and_win(string name, bool kept)
     {
         var puzzle = Fixture(name);
-        // As the distance map and the hint's search make them (status bits beside a kept key), and as the level check does.
-        var code = kept ? new PositionCode(puzzle, reservedBits: 16, alikeAsOne: true) : new PositionCode(puzzle);
+        var code = Code(puzzle, kept);
         if (name is "a long run of alike spares" or "two words") Assert.True(code.Words > 1, $"{name} is meant to take keys of several words");
         if (name is "runs across words" && kept) Assert.Equal(WordsOf, Array.ConvertAll(RunEdges, c => Word(code, c)));
         var plain = new PlainMoves(puzzle, code, kept);
@@ -94,7 +93,7 @@ public sealed class ExpanderTests
     public void The_end_of_each_run_of_alike_columns_is_the_last_that_holds_the_same(string name, bool kept)
     {
         var puzzle = Fixture(name);
-        var code = kept ? new PositionCode(puzzle, reservedBits: 16, alikeAsOne: true) : new PositionCode(puzzle);
+        var code = Code(puzzle, kept);
         foreach (var key in new PlainMoves(puzzle, code, kept).Positions(LevelCheck.Start(puzzle)))
             for (int g = 0; g < code.Groups; g++)
             {
@@ -114,7 +113,7 @@ public sealed class ExpanderTests
     public void A_receiver_that_stops_sees_the_moves_before_it_stopped_and_leaves_the_position_as_loaded(string name, bool kept)
     {
         var puzzle = Fixture(name);
-        var code = kept ? new PositionCode(puzzle, reservedBits: 16, alikeAsOne: true) : new PositionCode(puzzle);
+        var code = Code(puzzle, kept);
         var plain = new PlainMoves(puzzle, code, kept);
         var expander = new Expander(code, kept);
         foreach (var key in plain.Positions(LevelCheck.Start(puzzle)).Take(40))
@@ -134,6 +133,10 @@ public sealed class ExpanderTests
             }
         }
     }
+
+    // As the distance map and the hint's search make them (status bits beside a kept key), and as the level check does.
+    private static PositionCode Code(Puzzle puzzle, bool kept) =>
+        kept ? new PositionCode(puzzle, reservedBits: 16, alikeAsOne: true) : new PositionCode(puzzle);
 
     private static List<Made> Moves(Expander expander, bool forward)
     {
