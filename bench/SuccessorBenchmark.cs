@@ -9,7 +9,7 @@ namespace Bench;
 /// one order) with their hashes, as the distance map makes them, and nothing is looked up. The time is per
 /// successor, so a flat row over the column counts is a cost that does not grow with the alike columns: the
 /// first row reads each position's columns too (once a position, however few moves it has), the second reads
-/// one position once and makes its moves over and over.
+/// one position once and makes its moves over and over. The third is the reading alone, per position.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 9)]
 public class SuccessorBenchmark
@@ -62,6 +62,14 @@ public class SuccessorBenchmark
         while (count.Left > 0) expander.Forward(ref count);
         return count.Hashes;
     }
+
+    [Benchmark(Description = "reading one position", OperationsPerInvoke = Reads)]
+    public void Read()
+    {
+        for (int i = 0; i < Reads; i++) expander.Load(positions[i % positions.Length]);
+    }
+
+    private const int Reads = 1 << 12;
 
     private struct Count(int successors) : ISuccessors
     {

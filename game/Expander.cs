@@ -118,8 +118,14 @@ internal sealed class Expander
                 ulong v = code.ColumnValue(position, group[0]);
                 for (int j = 0; j < m;)
                 {
-                    int c = group[j], end = code.RunEnd(position, g, j, v);
-                    ulong after = end + 1 < m ? code.ColumnValue(position, group[end + 1]) : 0;
+                    // The next column's cubes end a run of one; where they are the same, the run's end is looked for.
+                    int c = group[j], end = j;
+                    ulong after = j + 1 < m ? code.ColumnValue(position, group[j + 1]) : 0;
+                    if (j + 1 < m && after == v)
+                    {
+                        end = code.RunEnd(position, g, j + 1, v);
+                        after = end + 1 < m ? code.ColumnValue(position, group[end + 1]) : 0;
+                    }
                     Read(c, v, end - j + 1);
                     firsts[c >> 6] |= 1UL << c;
                     twinOf[c] = end > j ? group[j + 1] : -1;
