@@ -22,7 +22,7 @@ internal interface ISuccessors
 /// three target columns' sums, of which only the one or two that the move changes are added again.
 /// </summary>
 /// <remarks>
-/// The work for each position one move away does not grow with the alike columns. In the kept form alike
+/// The work for each position one move away grows little with the alike columns. In the kept form alike
 /// columns that hold the same cubes lie side by side, one run for each kind, and only the first of a run gives
 /// or takes (the others lead where it leads), so a position is read a run at a time, each run's end found by
 /// comparing a word of its columns at once (<see cref="PositionCode.RunEnd"/>): one compare for the columns of a
