@@ -13,7 +13,8 @@
 # letterbox: the game in a landscape window (1280x720, 1920x1080) against the game in a 9:16 window of
 #            the same height (405x720, 608x1080), with the same figures.
 # start:     the first window frame (--stats "first frame") against bench/Minimal's; the whole headless
-#            process (--frames 1) and --check-levels against bench/Bare, timed from outside.
+#            process (--frames 1) and --check-levels against bench/Bare, timed from outside; and
+#            bench/BareJson (Bare reading one JSON document) against Bare, and the headless start against it.
 # memory:    the peak resident memory of the window (/usr/bin/time) on level 1 against bench/Minimal
 #            drawing level 1, and on level 5 with HINT pressed against bench/Minimal drawing level 5.
 # Every program is published the way the README publishes the game (Release, ReadyToRun,
@@ -45,9 +46,11 @@ echo "publishing the game and the baselines ..." >&2
 publish "$root/app/App.csproj" "$work/game"
 publish "$root/bench/Minimal/Minimal.csproj" "$work/minimal"
 publish "$root/bench/Bare/Bare.csproj" "$work/bare"
+publish "$root/bench/BareJson/BareJson.csproj" "$work/bare-json"
 game=$work/game/quillon
 minimal=$work/minimal/minimal
 bare=$work/bare/bare
+bare_json=$work/bare-json/bare-json
 content=$root/content
 
 # The 1,000-column level takes the place of level 1 in a copy of the published game.
@@ -151,6 +154,10 @@ for group in "${groups[@]}"; do
       pair "headless start (whole process, --headless --frames 1)" game bare \
         "fresh_data; seconds '$game' --headless --frames 1 --data-dir '$work/data'" "seconds '$bare'"
       pair "--check-levels (whole process)" game bare "seconds '$game' --check-levels" "seconds '$bare'"
+      # What the framework's first reading of JSON costs, which every start of the game pays.
+      pair "one JSON document read (whole process)" bare-json bare "seconds '$bare_json'" "seconds '$bare'"
+      pair "headless start against bench/BareJson" game bare-json \
+        "fresh_data; seconds '$game' --headless --frames 1 --data-dir '$work/data'" "seconds '$bare_json'"
       ;;
     memory)
       printf 'wait 2.5\nframes 120\nquit\n' >"$work/memory1.txt"
