@@ -64,6 +64,14 @@ internal sealed class Expander
     private readonly float[] belowTop = new float[3];
     private readonly float[] sums = new float[3];
     private readonly bool[] reached = new bool[3];
+    // Whether a position with no target reached can be asked about its wins from its targets alone, and the
+    // targets (their numbers among the three) in column order.
+    private readonly bool targetsOnly;
+    private readonly int[] targetOrder;
+    // The targets of the position asked about there: their heights, the sums below their top cubes and their sums.
+    private readonly int[] targetHeight = new int[3];
+    private readonly float[] targetBelow = new float[3];
+    private readonly float[] targetSum = new float[3];
     // The loaded position's sum under its hash, for keys of several words.
     private ulong sum;
 
@@ -91,6 +99,12 @@ internal sealed class Expander
         earlier = new int[n];
         roomy = new int[n];
         receivers = new int[n + 1];
+        var t = code.Targets;
+        targetsOnly = !kept && !code.Tut && t[0] != t[1] && t[0] != t[2] && t[1] != t[2];
+        targetOrder = [0, 1, 2];
+        for (int i = 1; i < 3; i++)
+            for (int j = i; j > 0 && t[targetOrder[j - 1]] > t[targetOrder[j]]; j--)
+                (targetOrder[j - 1], targetOrder[j]) = (targetOrder[j], targetOrder[j - 1]);
     }
 
     /// <summary>The position to expand; its runs of columns and the targets' sums are read once here.</summary>
@@ -212,6 +226,53 @@ internal sealed class Expander
                     move = new Move(from, to);
                     return true;
                 }
+            }
+        }
+        move = default;
+        return false;
+    }
+
+    /// <summary>
+    /// The first move, in the order of <see cref="Forward"/>, that wins the position given; false when none does.
+    /// A win needs two targets reached (<see cref="MoveRule.IsWon"/>) and a move changes two columns, so where no
+    /// target is reached only a move from one target to another can win: with alike columns kept apart, three
+    /// targets of their own and no tutorial, the targets alone are read then, and the position is not loaded
+    /// (what was loaded is then no longer so). Otherwise it is loaded and asked as <see cref="FirstWin(out Move)"/>.
+    /// </summary>
+    public bool FirstWin(ReadOnlySpan<ulong> key, out Move move)
+    {
+        if (targetsOnly)
+        {
+            bool anyReached = false;
+            for (int k = 0; k < 3; k++)
+            {
+                int c = code.Targets[k], h = code.HeightOf(c, code.ColumnValue(key, c));
+                targetHeight[k] = h;
+                float below = 0f;
+                for (int slot = 0; slot < h - 1; slot++) below = MoveRule.StackOn(below, code.Number(code.Get(key, c, slot)));
+                targetBelow[k] = below;
+                targetSum[k] = h > 0 ? MoveRule.StackOn(below, code.Number(code.Get(key, c, h - 1))) : 0f;
+                anyReached |= MoveRule.Reached(targetSum[k], code.TargetNumbers[k]);
+            }
+            if (!anyReached) return FirstWinBetweenTargets(key, out move);
+        }
+        Load(key);
+        return FirstWin(out move);
+    }
+
+    /// <summary>The first move from a target to a target that reaches both, the targets taken in column order.</summary>
+    private bool FirstWinBetweenTargets(ReadOnlySpan<ulong> key, out Move move)
+    {
+        foreach (int a in targetOrder)
+        {
+            if (!MoveRule.CanGive(targetHeight[a]) || !MoveRule.Reached(targetBelow[a], code.TargetNumbers[a])) continue;
+            int from = code.Targets[a];
+            float number = code.Number(code.Get(key, from, targetHeight[a] - 1));
+            foreach (int b in targetOrder)
+            {
+                if (b == a || !MoveRule.CanTake(targetHeight[b]) || !MoveRule.Reached(MoveRule.StackOn(targetSum[b], number), code.TargetNumbers[b])) continue;
+                move = new Move(from, code.Targets[b]);
+                return true;
             }
         }
         move = default;

@@ -208,8 +208,7 @@ internal sealed class Explorer : IDisposable
 
     private bool WinsInOne(ReadOnlySpan<ulong> key)
     {
-        probe!.Load(key);
-        if (!probe.FirstWin(out var move)) return false;
+        if (!probe!.FirstWin(key, out var move)) return false;
         WinMove = move;
         return true;
     }
