@@ -110,35 +110,38 @@ internal sealed class Expander
     /// <summary>The position to expand; its runs of columns and the targets' sums are read once here.</summary>
     public void Load(ReadOnlySpan<ulong> key)
     {
-        key.CopyTo(position);
+        // Read from the key given, the same as the copy: ReadyToRun code, which the level check runs, makes a
+        // span of an array, and copies one, in a call of the framework's each time, not in place.
+        if (oneWord) position[0] = key[0];
+        else key.CopyTo(position);
         giverCount = takerCount = earlierCount = roomyCount = 0;
         sum = 0;
         if (!kept)
         {
             for (int c = 0; c < n; c++)
             {
-                Read(c, code.ColumnValue(position, c), 1);
+                Read(c, code.ColumnValue(key, c), 1);
                 AddRead(c);
             }
         }
         else
         {
             singleBits.CopyTo(firsts.AsSpan());
-            foreach (int c in code.Singles) Read(c, code.ColumnValue(position, c), 1);
+            foreach (int c in code.Singles) Read(c, code.ColumnValue(key, c), 1);
             for (int g = 0; g < code.Groups; g++)
             {
                 var group = code.Group(g);
                 int m = group.Length;
-                ulong v = code.ColumnValue(position, group[0]);
+                ulong v = code.ColumnValue(key, group[0]);
                 for (int j = 0; j < m;)
                 {
                     // The next column's cubes end a run of one; where they are the same, the run's end is looked for.
                     int c = group[j], end = j;
-                    ulong after = j + 1 < m ? code.ColumnValue(position, group[j + 1]) : 0;
+                    ulong after = j + 1 < m ? code.ColumnValue(key, group[j + 1]) : 0;
                     if (j + 1 < m && after == v)
                     {
-                        end = code.RunEnd(position, g, j + 1, v);
-                        after = end + 1 < m ? code.ColumnValue(position, group[end + 1]) : 0;
+                        end = code.RunEnd(key, g, j + 1, v);
+                        after = end + 1 < m ? code.ColumnValue(key, group[end + 1]) : 0;
                     }
                     Read(c, v, end - j + 1);
                     firsts[c >> 6] |= 1UL << c;
@@ -157,9 +160,9 @@ internal sealed class Expander
         }
         for (int k = 0; k < 3; k++)
         {
-            int c = code.Targets[k], h = code.HeightOf(c, code.ColumnValue(position, c));
-            belowTop[k] = h > 0 ? code.Sum(position, c, h - 1) : 0f;
-            sums[k] = h > 0 ? MoveRule.StackOn(belowTop[k], code.Number(code.Get(position, c, h - 1))) : 0f;
+            int c = code.Targets[k], h = code.HeightOf(c, code.ColumnValue(key, c));
+            belowTop[k] = h > 0 ? code.Sum(key, c, h - 1) : 0f;
+            sums[k] = h > 0 ? MoveRule.StackOn(belowTop[k], code.Number(code.Get(key, c, h - 1))) : 0f;
             reached[k] = MoveRule.Reached(sums[k], code.TargetNumbers[k]);
         }
     }
@@ -193,13 +196,15 @@ internal sealed class Expander
     /// </summary>
     public bool Forward<T>(ref T into) where T : struct, ISuccessors
     {
+        // The one-word position handed over, made a span once (see Load).
+        ReadOnlySpan<ulong> one = next;
         for (int g = 0; g < giverCount; g++)
         {
             int from = givers[g];
             GiveFrom(from);
             int count = Receivers(takers, takerCount, from, MoveRule.CanTake(heights[from]));
             bool on = true;
-            for (int r = 0; on && r < count; r++) on = Give(from, receivers[r], ref into);
+            for (int r = 0; on && r < count; r++) on = Give(from, receivers[r], one, ref into);
             TakeBack(from);
             if (!on) return false;
         }
@@ -286,13 +291,14 @@ internal sealed class Expander
     /// </summary>
     public bool Backward<T>(ref T into) where T : struct, ISuccessors
     {
+        ReadOnlySpan<ulong> one = next;
         for (int e = 0; e < earlierCount; e++)
         {
             int from = earlier[e];
             GiveFrom(from);
             int count = Receivers(roomy, roomyCount, from, heights[from] < code.Capacity(from));
             bool on = true;
-            for (int r = 0; on && r < count; r++) on = Give(from, receivers[r], ref into);
+            for (int r = 0; on && r < count; r++) on = Give(from, receivers[r], one, ref into);
             TakeBack(from);
             if (!on) return false;
         }
@@ -343,7 +349,7 @@ internal sealed class Expander
 
     /// <summary>The move from the column of the last <see cref="GiveFrom"/> to <paramref name="to"/>, made, handed over and taken back.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Give<T>(int from, int to, ref T into) where T : struct, ISuccessors
+    private bool Give<T>(int from, int to, ReadOnlySpan<ulong> one, ref T into) where T : struct, ISuccessors
     {
         ulong toValue = values[to] | cube << code.SlotOffset(to, heights[to]);
         bool won = Wins(from, to, code.Number((int)cube));
@@ -361,7 +367,7 @@ internal sealed class Expander
                 key = code.Put(code.Put(key, from, fromValue), to, toValue);
             }
             next[0] = key;
-            return into.Take(from, to, next, PositionCode.Mix(0, key), won);
+            return into.Take(from, to, one, PositionCode.Mix(0, key), won);
         }
         // A key of several words: the receiving column is given the cube where the giving side left it, and its
         // slots are mixed into the hash again.
@@ -373,9 +379,11 @@ internal sealed class Expander
         return on;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Wins(int from, int to, float number) =>
         MoveRule.IsWon(code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool ReachedAfter(int target, int from, int to, float number)
     {
         int c = code.Targets[target];

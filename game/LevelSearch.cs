@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quillon;
 
 public enum SearchStatus
@@ -195,8 +197,7 @@ internal sealed class Explorer : IDisposable
             }
             if ((i & (MapBuild.WorkBetweenChecks - 1)) == 0 && cancelled?.Invoke() == true) return -1;
             into.Index = i;
-            Set.CopyKey(i, cur);
-            expander.Load(cur);
+            expander.Load(Set.Key(i));
             if (!expander.Forward(ref into))
             {
                 WinDepth = depth + (probe is null ? 1 : 2);
@@ -220,6 +221,7 @@ internal sealed class Explorer : IDisposable
 
         // Where the search asks ahead, no move of a position expanded wins it (the search stops at a position that
         // one move wins, as it is first seen): each position added is asked instead.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Take(int from, int to, ReadOnlySpan<ulong> next, ulong hash, bool won)
         {
             var set = explorer.Set;

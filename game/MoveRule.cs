@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quillon;
 
 /// <summary>The cubes of one column, bottom first, as the rule reads them.</summary>
@@ -58,6 +60,7 @@ public static class MoveRule
     public static float StackOn(float sum, float number) => sum + number;
 
     /// <summary>The column's numbers added bottom first in 32-bit floats.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sum<TStack>(in TStack stack) where TStack : ICubeStack, allows ref struct
     {
         float sum = 0f;
@@ -69,6 +72,7 @@ public static class MoveRule
     public static bool Reached(float sum, float target) => sum == target;
 
     /// <summary>The win over the three target columns' reached flags: two of them, or one in a tutorial level.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsWon(bool tut, bool first, bool second, bool third) =>
         tut ? first || second || third : (first && second) || (first && third) || (third && second);
 }

@@ -144,7 +144,8 @@ internal sealed class PositionSet : IDisposable
         if (!MakeRoom()) return -1;
         if (TableLength != tableBefore) slot = FreeSlot(hash);
         int n = Count++;
-        key.CopyTo(keys.Slice((long)n * words, words));
+        if (words == 1) keys[n] = key[0];
+        else key.CopyTo(keys.Slice((long)n * words, words));
         Put(slot, hash, n, key[0]);
         added = true;
         return n;
