@@ -68,10 +68,20 @@ internal sealed class Expander
     // targets (their numbers among the three) in column order.
     private readonly bool targetsOnly;
     private readonly int[] targetOrder;
-    // The targets of the position asked about there: their heights, the sums below their top cubes and their sums.
+    // The loaded position's targets beside those above: their heights, the sums below their two top cubes and
+    // their two top numbers.
     private readonly int[] targetHeight = new int[3];
-    private readonly float[] targetBelow = new float[3];
-    private readonly float[] targetSum = new float[3];
+    private readonly float[] belowTwo = new float[3];
+    private readonly float[] underTop = new float[3];
+    private readonly float[] topNumber = new float[3];
+    // The move being handed over and whether its position has a target reached; that position's targets, worked out.
+    private int movedFrom, movedTo;
+    private float movedNumber;
+    private bool nextReached;
+    private readonly int[] nextHeight = new int[3];
+    private readonly float[] nextBelowTop = new float[3];
+    private readonly float[] nextSum = new float[3];
+    private readonly float[] nextTop = new float[3];
     // The loaded position's sum under its hash, for keys of several words.
     private ulong sum;
 
@@ -161,8 +171,12 @@ internal sealed class Expander
         for (int k = 0; k < 3; k++)
         {
             int c = code.Targets[k], h = code.HeightOf(c, code.ColumnValue(key, c));
-            belowTop[k] = h > 0 ? code.Sum(key, c, h - 1) : 0f;
-            sums[k] = h > 0 ? MoveRule.StackOn(belowTop[k], code.Number(code.Get(key, c, h - 1))) : 0f;
+            targetHeight[k] = h;
+            belowTwo[k] = h > 1 ? code.Sum(key, c, h - 2) : 0f;
+            underTop[k] = h > 1 ? code.Number(code.Get(key, c, h - 2)) : 0f;
+            topNumber[k] = h > 0 ? code.Number(code.Get(key, c, h - 1)) : 0f;
+            belowTop[k] = h > 1 ? MoveRule.StackOn(belowTwo[k], underTop[k]) : 0f;
+            sums[k] = h > 0 ? MoveRule.StackOn(belowTop[k], topNumber[k]) : 0f;
             reached[k] = MoveRule.Reached(sums[k], code.TargetNumbers[k]);
         }
     }
@@ -238,45 +252,58 @@ internal sealed class Expander
     }
 
     /// <summary>
-    /// The first move, in the order of <see cref="Forward"/>, that wins the position given; false when none does.
-    /// A win needs two targets reached (<see cref="MoveRule.IsWon"/>) and a move changes two columns, so where no
-    /// target is reached only a move from one target to another can win: with alike columns kept apart, three
-    /// targets of their own and no tutorial, the targets alone are read then, and the position is not loaded
-    /// (what was loaded is then no longer so). Otherwise it is loaded and asked as <see cref="FirstWin(out Move)"/>.
+    /// The first move, in the order of <see cref="Forward"/>, that wins the position being handed to the receiver
+    /// (asked during its <see cref="ISuccessors.Take"/>); false when none does. A win needs two targets reached
+    /// (<see cref="MoveRule.IsWon"/>) and a move changes two columns, so where the position has no target reached only
+    /// a move from one target to another can win it: with alike columns kept apart, three targets of their own and no
+    /// tutorial, that is worked out from the targets of the loaded position and the move made, with nothing read.
+    /// Otherwise <paramref name="other"/>, an expander of the same code, loads the position and is asked.
     /// </summary>
-    public bool FirstWin(ReadOnlySpan<ulong> key, out Move move)
+    public bool FirstWinOfNext(ReadOnlySpan<ulong> next, Expander other, out Move move)
     {
-        if (targetsOnly)
+        if (targetsOnly && !nextReached)
         {
-            bool anyReached = false;
             for (int k = 0; k < 3; k++)
             {
-                int c = code.Targets[k], h = code.HeightOf(c, code.ColumnValue(key, c));
-                targetHeight[k] = h;
-                float below = 0f;
-                for (int slot = 0; slot < h - 1; slot++) below = MoveRule.StackOn(below, code.Number(code.Get(key, c, slot)));
-                targetBelow[k] = below;
-                targetSum[k] = h > 0 ? MoveRule.StackOn(below, code.Number(code.Get(key, c, h - 1))) : 0f;
-                anyReached |= MoveRule.Reached(targetSum[k], code.TargetNumbers[k]);
+                int c = code.Targets[k], h = targetHeight[k];
+                if (c == movedFrom)
+                {
+                    nextHeight[k] = h - 1;
+                    nextBelowTop[k] = belowTwo[k];
+                    nextSum[k] = belowTop[k];
+                    nextTop[k] = underTop[k];
+                }
+                else if (c == movedTo)
+                {
+                    nextHeight[k] = h + 1;
+                    nextBelowTop[k] = sums[k];
+                    nextSum[k] = MoveRule.StackOn(sums[k], movedNumber);
+                    nextTop[k] = movedNumber;
+                }
+                else
+                {
+                    nextHeight[k] = h;
+                    nextBelowTop[k] = belowTop[k];
+                    nextSum[k] = sums[k];
+                    nextTop[k] = topNumber[k];
+                }
             }
-            if (!anyReached) return FirstWinBetweenTargets(key, out move);
+            return FirstWinBetweenTargets(out move);
         }
-        Load(key);
-        return FirstWin(out move);
+        other.Load(next);
+        return other.FirstWin(out move);
     }
 
-    /// <summary>The first move from a target to a target that reaches both, the targets taken in column order.</summary>
-    private bool FirstWinBetweenTargets(ReadOnlySpan<ulong> key, out Move move)
+    /// <summary>The first move from a target to a target that reaches both, in column order, in the position of <see cref="FirstWinOfNext"/>.</summary>
+    private bool FirstWinBetweenTargets(out Move move)
     {
         foreach (int a in targetOrder)
         {
-            if (!MoveRule.CanGive(targetHeight[a]) || !MoveRule.Reached(targetBelow[a], code.TargetNumbers[a])) continue;
-            int from = code.Targets[a];
-            float number = code.Number(code.Get(key, from, targetHeight[a] - 1));
+            if (!MoveRule.CanGive(nextHeight[a]) || !MoveRule.Reached(nextBelowTop[a], code.TargetNumbers[a])) continue;
             foreach (int b in targetOrder)
             {
-                if (b == a || !MoveRule.CanTake(targetHeight[b]) || !MoveRule.Reached(MoveRule.StackOn(targetSum[b], number), code.TargetNumbers[b])) continue;
-                move = new Move(from, code.Targets[b]);
+                if (b == a || !MoveRule.CanTake(nextHeight[b]) || !MoveRule.Reached(MoveRule.StackOn(nextSum[b], nextTop[a]), code.TargetNumbers[b])) continue;
+                move = new Move(code.Targets[a], code.Targets[b]);
                 return true;
             }
         }
@@ -352,7 +379,10 @@ internal sealed class Expander
     private bool Give<T>(int from, int to, ReadOnlySpan<ulong> one, ref T into) where T : struct, ISuccessors
     {
         ulong toValue = values[to] | cube << code.SlotOffset(to, heights[to]);
-        bool won = Wins(from, to, code.Number((int)cube));
+        float number = code.Number((int)cube);
+        bool first = ReachedAfter(0, from, to, number), second = ReachedAfter(1, from, to, number), third = ReachedAfter(2, from, to, number);
+        bool won = MoveRule.IsWon(code.Tut, first, second, third);
+        (movedFrom, movedTo, movedNumber, nextReached) = (from, to, number, first | second | third);
         if (oneWord)
         {
             ulong key = position[0];

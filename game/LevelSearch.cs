@@ -209,7 +209,16 @@ internal sealed class Explorer : IDisposable
 
     private bool WinsInOne(ReadOnlySpan<ulong> key)
     {
-        if (!probe!.FirstWin(key, out var move)) return false;
+        probe!.Load(key);
+        if (!probe.FirstWin(out var move)) return false;
+        WinMove = move;
+        return true;
+    }
+
+    /// <summary>Whether one move wins the position being handed over by the expander, asked in its receiver.</summary>
+    private bool NextWinsInOne(ReadOnlySpan<ulong> next)
+    {
+        if (!expander.FirstWinOfNext(next, probe!, out var move)) return false;
         WinMove = move;
         return true;
     }
@@ -230,7 +239,7 @@ internal sealed class Explorer : IDisposable
             if (!added) return true;
             // Kept forms name the first move in the start's own columns; the start's moves make it.
             set.Number(found) = !explorer.kept ? Index : Index == 0 ? from << 16 | to : set.Number(Index);
-            if (explorer.probe is null ? !won : !explorer.WinsInOne(next)) return true;
+            if (explorer.probe is null ? !won : !explorer.NextWinsInOne(next)) return true;
             Found = found;
             return false;
         }

@@ -36,10 +36,13 @@ public sealed class ExpanderTests
             .. Enumerable.Repeat<float[]>([12, 11], 16)]),
         // Seven numbers and eight columns: two words a key beside the map's status bits.
         "two words" => P(15, [1, 2], [3], [4], [5, 6], [7], [], [], []),
-        // No target reached at the start, and a move from a target to a target wins, where the targets are not named
-        // in column order (E, C, A): A's 2 completes both C and E, and the move onto C comes first.
-        "a win between targets" => new Puzzle(
-            [new("A", [8, 7, 2], 15), new("B", [3], 0), new("C", [13], 15), new("D", [], 0), new("E", [13], 15)], 4, 2, 0, false),
+        // No target reached, and a move from a target to a target wins, the targets not named in column order (E, C,
+        // A): once A has given its 5 away, its 2 completes both C and E, and the move onto C comes first.
+        "a target that gave wins by giving again" => new Puzzle(
+            [new("A", [8, 7, 2, 5], 15), new("B", [3], 0), new("C", [13], 15), new("D", [], 0), new("E", [13], 15)], 4, 2, 0, false),
+        // B's 2 onto C leaves no target reached, and C giving it on to E completes both.
+        "a target that took wins by giving it on" => new Puzzle(
+            [new("A", [1], 15), new("B", [2], 0), new("C", [15], 15), new("D", [], 0), new("E", [13], 15)], 4, 2, 0, false),
         // A column that starts with four cubes, and targets alike in pairs.
         "a column of four" => new Puzzle([new("A", [1, 2, 3, 4], 10), new("B", [5], 99), new("C", [6], 9), new("D", [], 99), new("E", [7], 9)], 0, 2, 4, false),
         _ => SolutionMapTests.LevelPuzzle(int.Parse(name["level ".Length..], System.Globalization.CultureInfo.InvariantCulture)),
@@ -50,7 +53,7 @@ public sealed class ExpanderTests
         get
         {
             var cases = new TheoryData<string, bool>();
-            foreach (var name in new[] { "a long run of alike spares", "a giver whose twin receives", "runs of several kinds", "two words", "a column of four", "a win between targets", "level 5" })
+            foreach (var name in new[] { "a long run of alike spares", "a giver whose twin receives", "runs of several kinds", "two words", "a column of four", "a target that gave wins by giving again", "a target that took wins by giving it on", "level 5" })
                 foreach (bool kept in new[] { true, false }) cases.Add(name, kept);
             // Its word edges are those of the kept form beside the status bits; kept apart, its hundreds of moves a
             // position make the stops a matter of minutes.
@@ -69,18 +72,19 @@ public sealed class ExpanderTests
         if (name is "runs across words" && kept) Assert.Equal(WordsOf, Array.ConvertAll(RunEdges, c => Word(code, c)));
         var plain = new PlainMoves(puzzle, code, kept);
         var expander = new Expander(code, kept);
-        // Asked about a position it is given, the other expander may read its targets alone.
-        var asked = new Expander(code, kept);
+        var other = new Expander(code, kept);
         foreach (var key in plain.Positions(LevelCheck.Start(puzzle)))
         {
             expander.Load(key);
             var forward = plain.Forward(key);
             AssertSame(forward, Moves(expander, forward: true), $"{name}, forward from {Describe(code, key)}");
             AssertSame(plain.Backward(key), Moves(expander, forward: false), $"{name}, backward from {Describe(code, key)}");
-            int firstWin = forward.FindIndex(m => m.Won);
-            Move? plainWin = firstWin >= 0 ? new Move(forward[firstWin].From, forward[firstWin].To) : null;
-            Assert.Equal(plainWin, expander.FirstWin(out var win) ? win : null);
-            Assert.True(plainWin == (asked.FirstWin(key, out var given) ? given : null), $"{name}: the first win of {Describe(code, key)} given the position");
+            Assert.Equal(FirstWin(forward), expander.FirstWin(out var win) ? win : null);
+            // The first win of each position handed over, worked out during the hand-over, is that of its own moves.
+            var wins = new WinsOfNext(expander, other);
+            expander.Forward(ref wins);
+            for (int i = 0; i < forward.Count; i++)
+                Assert.True(FirstWin(plain.Forward(forward[i].Key)) == wins.Wins[i], $"{name}: the first win after {forward[i].From}>{forward[i].To} from {Describe(code, key)} is {wins.Wins[i]}");
         }
     }
 
@@ -168,6 +172,19 @@ public sealed class ExpanderTests
     private static string Describe(PositionCode code, ulong[] key) => string.Join(" | ", code.Decode(key).Select(c => string.Join(",", c)));
 
     private readonly record struct Made(int From, int To, ulong[] Key, ulong Hash, bool Won);
+
+    private static Move? FirstWin(List<Made> moves) => moves.FindIndex(m => m.Won) is var i and >= 0 ? new Move(moves[i].From, moves[i].To) : null;
+
+    private struct WinsOfNext(Expander expander, Expander other) : ISuccessors
+    {
+        public List<Move?> Wins = [];
+
+        public bool Take(int from, int to, ReadOnlySpan<ulong> next, ulong hash, bool won)
+        {
+            Wins.Add(expander.FirstWinOfNext(next, other, out var move) ? move : null);
+            return true;
+        }
+    }
 
     private struct Collect() : ISuccessors
     {
