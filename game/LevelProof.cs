@@ -44,7 +44,7 @@ public sealed class LevelProof
             }
             puzzle = read;
             var own = Copy(read);
-            search = Background<SearchResult>.Start((own, limit), static (input, cancelled) => LevelSearch.Solve(input.own, input.limit, cancelled), ownThread: true);
+            search = Background<SearchResult>.Start(new SearchRequest(own, limit), static (input, cancelled) => LevelSearch.Solve(input.Puzzle, input.Limit, cancelled), ownThread: true);
         }
         catch (Exception e)
         {

@@ -39,6 +39,13 @@ internal static class Searches
     public static void Count() => started++;
 }
 
+/// <summary>
+/// A puzzle and the limit of its search, handed to a worker as one object: being a class, it has the worker's
+/// generic code run its shared form, which ReadyToRun compiled ahead, where a tuple holding a struct would have
+/// that code compiled when the first search starts, on the thread that starts it.
+/// </summary>
+internal sealed record SearchRequest(Puzzle Puzzle, SearchLimit Limit);
+
 /// <summary>The breadth-first search of a level's moves, on the compact positions of <see cref="PositionCode"/>.</summary>
 public static class LevelSearch
 {
@@ -94,7 +101,7 @@ public static class LevelSearch
     {
         if (Problem(puzzle) is { } problem) throw new ArgumentException(problem, nameof(puzzle));
         Searches.Count();
-        return Background<SearchAnswer>.Start((puzzle, limit), static (input, cancelled) => Answer(input.puzzle, input.limit, cancelled));
+        return Background<SearchAnswer>.Start(new SearchRequest(puzzle, limit), static (input, cancelled) => Answer(input.Puzzle, input.Limit, cancelled));
     }
 
     /// <summary>
