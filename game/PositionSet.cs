@@ -85,8 +85,6 @@ internal sealed class PositionSet : IDisposable
 
     public ReadOnlySpan<ulong> Key(int index) => keys.Slice((long)index * words, words);
 
-    public void CopyKey(int index, Span<ulong> into) => Key(index).CopyTo(into);
-
     /// <summary>The owner's number beside the position.</summary>
     public ref int Number(int index) => ref numbers[index];
 
