@@ -137,7 +137,8 @@ public static class LevelSearch
 /// <summary>
 /// The forward breadth-first pass over a puzzle's positions, stopping at the first win. Positions are numbered
 /// as they are first seen, so the queue is the set itself, read in order. Asked to (the level check), it asks
-/// each position as it is first seen whether one move wins it (from the targets' sums alone, no position made):
+/// each position as it is first seen whether one move wins it (from the targets' sums alone, no position made;
+/// where no target is reached, from the position it came from and the move, <see cref="Expander.FirstWinOfNext"/>):
 /// the first so found is the position whose expansion would have met the first win, so the search stops there,
 /// without storing the whole layer before the win as a pass that stops at a won position has to (level 5:
 /// 29,500 positions instead of 93,700), and with the same moves. Beside each position it keeps one
