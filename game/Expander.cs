@@ -68,9 +68,7 @@ internal sealed class Expander
     // targets (their numbers among the three) in column order.
     private readonly bool targetsOnly;
     private readonly int[] targetOrder;
-    // The loaded position's targets beside those above: their heights, the sums below their two top cubes and
-    // their two top numbers.
-    private readonly int[] targetHeight = new int[3];
+    // The loaded position's targets beside those above: the sums below their two top cubes and their two top numbers.
     private readonly float[] belowTwo = new float[3];
     private readonly float[] underTop = new float[3];
     private readonly float[] topNumber = new float[3];
@@ -171,7 +169,6 @@ internal sealed class Expander
         for (int k = 0; k < 3; k++)
         {
             int c = code.Targets[k], h = code.HeightOf(c, code.ColumnValue(key, c));
-            targetHeight[k] = h;
             belowTwo[k] = h > 1 ? code.Sum(key, c, h - 2) : 0f;
             underTop[k] = h > 1 ? code.Number(code.Get(key, c, h - 2)) : 0f;
             topNumber[k] = h > 0 ? code.Number(code.Get(key, c, h - 1)) : 0f;
@@ -240,7 +237,7 @@ internal sealed class Expander
             for (int r = 0; r < count; r++)
             {
                 int to = receivers[r];
-                if (Wins(from, to, number))
+                if (Wins(from, to, number, out _))
                 {
                     move = new Move(from, to);
                     return true;
@@ -265,7 +262,8 @@ internal sealed class Expander
         {
             for (int k = 0; k < 3; k++)
             {
-                int c = code.Targets[k], h = targetHeight[k];
+                // Kept apart, every column's height is read.
+                int c = code.Targets[k], h = heights[c];
                 if (c == movedFrom)
                 {
                     nextHeight[k] = h - 1;
@@ -380,9 +378,8 @@ internal sealed class Expander
     {
         ulong toValue = values[to] | cube << code.SlotOffset(to, heights[to]);
         float number = code.Number((int)cube);
-        bool first = ReachedAfter(0, from, to, number), second = ReachedAfter(1, from, to, number), third = ReachedAfter(2, from, to, number);
-        bool won = MoveRule.IsWon(code.Tut, first, second, third);
-        (movedFrom, movedTo, movedNumber, nextReached) = (from, to, number, first | second | third);
+        bool won = Wins(from, to, number, out nextReached);
+        (movedFrom, movedTo, movedNumber) = (from, to, number);
         if (oneWord)
         {
             ulong key = position[0];
@@ -409,9 +406,14 @@ internal sealed class Expander
         return on;
     }
 
+    /// <summary>Whether the move wins, from the targets' sums alone; <paramref name="anyReached"/>, whether it leaves a target reached.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Wins(int from, int to, float number) =>
-        MoveRule.IsWon(code.Tut, ReachedAfter(0, from, to, number), ReachedAfter(1, from, to, number), ReachedAfter(2, from, to, number));
+    private bool Wins(int from, int to, float number, out bool anyReached)
+    {
+        bool first = ReachedAfter(0, from, to, number), second = ReachedAfter(1, from, to, number), third = ReachedAfter(2, from, to, number);
+        anyReached = first | second | third;
+        return MoveRule.IsWon(code.Tut, first, second, third);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool ReachedAfter(int target, int from, int to, float number)

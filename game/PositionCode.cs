@@ -171,25 +171,35 @@ internal sealed class PositionCode
     /// </summary>
     private readonly record struct GroupWord(int Word, int First, ulong Mask, ulong Ones);
 
+    /// <remarks>
+    /// Counted first, then filled: the framework's lists of a struct of ours are compiled at their first use,
+    /// which would be on the thread of the first search of a process.
+    /// </remarks>
     private (GroupWord[] Words, int[] From, int[] Of) GroupWords()
     {
-        var words = new List<GroupWord>();
+        int count = 0;
+        foreach (var group in alike)
+            for (int j = 0; j < group.Length; j++)
+                if (j == 0 || columnWord[group[j]] != columnWord[group[j - 1]]) count++;
+        var words = new GroupWord[count];
         var from = new int[alike.Length + 1];
         var of = new int[Columns];
         Array.Fill(of, -1);
+        int n = 0;
         for (int g = 0; g < alike.Length; g++)
         {
-            from[g] = words.Count;
+            from[g] = n;
             for (int j = 0; j < alike[g].Length; j++)
             {
                 int c = alike[g][j];
-                if (words.Count == from[g] || words[^1].Word != columnWord[c]) words.Add(new(columnWord[c], j, 0, 0));
-                words[^1] = words[^1] with { Mask = words[^1].Mask | columnMask[c], Ones = words[^1].Ones | 1UL << columnShift[c] };
-                of[c] = words.Count - 1;
+                if (n == from[g] || words[n - 1].Word != columnWord[c]) words[n++] = new(columnWord[c], j, 0, 0);
+                ref var word = ref words[n - 1];
+                word = word with { Mask = word.Mask | columnMask[c], Ones = word.Ones | 1UL << columnShift[c] };
+                of[c] = n - 1;
             }
         }
-        from[alike.Length] = words.Count;
-        return (words.ToArray(), from, of);
+        from[alike.Length] = n;
+        return (words, from, of);
     }
 
     /// <summary>A column grows only while it holds at most two, but it may start with more.</summary>
